@@ -1,0 +1,25 @@
+namespace Kestrune.Platform;
+
+public sealed partial class Scene
+{
+    private readonly List<Component> _animated = [];
+
+    internal void AdvanceAnimations(float frameLength)
+    {
+        var count = _animated.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = _animated[i];
+            if (!component.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                ((IAnimated)component).Advance(frameLength);
+            }
+            catch (Exception error)
+            {
+                Engine.ReportError($"{component}.Advance", error);
+            }
+        }
+    }
+}

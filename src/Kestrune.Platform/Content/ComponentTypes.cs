@@ -1,0 +1,28 @@
+using System.Reflection;
+
+namespace Kestrune.Platform;
+
+/// <summary>The component classes content files may name, found in the engine and the game assemblies.</summary>
+internal sealed class ComponentTypes
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Prepend(typeof(Component).Assembly).Distinct())
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (!type.IsSubclassOf(typeof(Component)) || type.IsAbstract || type == typeof(Transform) || type == typeof(RectTransform))
+                    continue;
+                if (_byName.TryGetValue(type.Name, out var other) && other != type)
+                    throw new InvalidOperationException($"Two component classes are called {type.Name}: {other.FullName} and {type.FullName}");
+                _byName[type.Name] = type;
+            }
+        }
+    }
+
+    public Type? Find(string name) => _byName.GetValueOrDefault(name);
+
+    public IEnumerable<string> Names => _byName.Keys;
+}

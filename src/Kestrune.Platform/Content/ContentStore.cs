@@ -1,0 +1,159 @@
+using System.Reflection;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The game's packaged content under one folder: scenes, templates, pictures, sounds, clips and
+/// configuration assets, each a JSON file addressed by its path without the extension
+/// ("Prefabs/Guns/Game/Pistol"). Every file is read once and kept.
+/// </summary>
+public sealed partial class ContentStore
+{
+    public const string Extension = ".json";
+
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<GameObject>> _folders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneDefinition> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+
+    public ContentStore(string root, params Assembly[] componentAssemblies)
+    {
+        Root = System.IO.Path.GetFullPath(root);
+        if (!Directory.Exists(Root))
+            throw new ContentException(Root, "", "the content folder does not exist");
+        ComponentTypes = new ComponentTypes(componentAssemblies);
+    }
+
+    public string Root { get; }
+
+    internal ComponentTypes ComponentTypes { get; }
+
+    /// <summary>The template at the path; copies are made with <see cref="Scene.Instantiate(GameObject)"/>.</summary>
+    public GameObject Template(string path)
+    {
+        if (_templates.TryGetValue(path, out var known))
+            return known;
+        if (!_loading.Add(path))
+            throw new ContentException(FileFor(path), "", "the template contains itself");
+        try
+        {
+            var node = ReadJson(path);
+            var context = new ReadContext(this, node.File, isScene: false);
+            var root = ObjectReader.ReadObject(node, context, System.IO.Path.GetFileName(path));
+            context.ResolveReferences([root]);
+            _templates[path] = root;
+            return root;
+        }
+        finally
+        {
+            _loading.Remove(path);
+        }
+    }
+
+    /// <summary>Every template directly in the folder, in the ordinal order of their file names.</summary>
+    public IReadOnlyList<GameObject> Templates(string folder)
+    {
+        if (_folders.TryGetValue(folder, out var known))
+            return known;
+        var directory = System.IO.Path.Combine(Root, folder);
+        if (!Directory.Exists(directory))
+            throw new ContentException(directory, "", "the template folder does not exist");
+        var names = Directory.GetFiles(directory, "*" + Extension)
+            .Select(f => System.IO.Path.GetFileNameWithoutExtension(f))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        var templates = names.Select(n => Template(folder + "/" + n)).ToArray();
+        _folders[folder] = templates;
+        return templates;
+    }
+
+    /// <summary>The scene in "Scenes/NAME".</summary>
+    public SceneDefinition Scene(string name)
+    {
+        if (_scenes.TryGetValue(name, out var known))
+            return known;
+        var node = ReadJson("Scenes/" + name);
+        var context = new ReadContext(this, node.File, isScene: true);
+        var objects = node.Kind == JsonKind.Object ? node["objects"] : null;
+        if (objects is not { Kind: JsonKind.Array })
+            throw node.Error("a scene is an object with an \"objects\" array");
+        var roots = objects.Items.Select(o => ObjectReader.ReadObject(o, context, "Object")).ToList();
+        context.ResolveReferences(roots);
+        var gravity = node["gravity"] is { } g ? ValueReader.Numbers(g, 2, 2) : [0f, -9.81f];
+        var scene = new SceneDefinition { Name = name, Roots = roots, Gravity = new(gravity[0], gravity[1]) };
+        _scenes[name] = scene;
+        return scene;
+    }
+
+    public Sprite Sprite(string path)
+    {
+        if (_sprites.TryGetValue(path, out var known))
+            return known;
+        var sprite = SpriteReader.Read(ReadJson(path), path);
+        _sprites[path] = sprite;
+        return sprite;
+    }
+
+    /// <summary>A configuration asset: a plain class whose fields the file sets.</summary>
+    public T Asset<T>(string path) where T : class, new()
+    {
+        if (_assets.TryGetValue(path, out var known))
+            return known as T ?? throw new ContentException(FileFor(path), "", $"already loaded as a {known.GetType().Name}, not a {typeof(T).Name}");
+        var node = ReadJson(path);
+        var context = new ReadContext(this, node.File, isScene: false);
+        T? asset = null;
+        ValueReader.Read(node, typeof(T), context, v => asset = (T?)v);
+        var result = asset ?? new T();
+        _assets[path] = result;
+        return result;
+    }
+
+    public bool Exists(string path) => File.Exists(FileFor(path));
+
+    public JsonNode ReadJson(string path)
+    {
+        var file = FileFor(path);
+        if (!File.Exists(file))
+            throw new ContentException(file, "", "the file does not exist");
+        return JsonNode.Parse(File.ReadAllBytes(file), RelativeName(file));
+    }
+
+    /// <summary>Loads every scene and template, so a broken file is found at start-up rather than mid-run.</summary>
+    public void LoadEverything()
+    {
+        foreach (var file in Directory.GetFiles(Root, "*" + Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var path = System.IO.Path.ChangeExtension(System.IO.Path.GetRelativePath(Root, file), null).Replace('\\', '/');
+            var top = path.Split('/')[0];
+            switch (top)
+            {
+                case "Scenes":
+                    Scene(path["Scenes/".Length..]);
+                    break;
+                case "Prefabs":
+                    Template(path);
+                    break;
+                case "Sprites":
+                    Sprite(path);
+                    break;
+                case "Sounds":
+                    Sound(path);
+                    break;
+                case "Clips":
+                    Clip(path);
+                    break;
+            }
+        }
+    }
+
+    private string FileFor(string path)
+    {
+        if (path.Contains("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(path))
+            throw new ContentException(path, "", "content paths stay inside the content folder");
+        return System.IO.Path.Combine(Root, path + Extension);
+    }
+
+    private string RelativeName(string file) => "content/" + System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
+}

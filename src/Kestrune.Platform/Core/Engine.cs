@@ -1,0 +1,111 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Runs the game: owns the scene, the frame loop and the services behaviours reach through it.
+/// One engine runs per program; <see cref="Current"/> serves the game's class-wide operations.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+    private string? _pendingScene;
+
+    public Engine(ContentStore content, EngineServices services, ulong seed = 1)
+    {
+        Content = content;
+        Services = services;
+        Random = new RandomSource(seed);
+        EffectsRandom = new RandomSource(seed ^ 0x5EED_EFFEC7UL);
+        MainThread = new MainThreadQueue(services.Log);
+        Sequences = new SequenceScheduler(this);
+        Input = new InputState(services.Input);
+        Audio = new AudioSystem(services.Audio);
+        Scene = new Scene(this);
+        _current = this;
+    }
+
+    /// <summary>The running engine, for operations that are called without an object at hand.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running");
+
+    public ContentStore Content { get; }
+    public EngineServices Services { get; }
+    public Scene Scene { get; }
+    public GameClock Time { get; } = new();
+    public RandomSource Random { get; }
+
+    /// <summary>For looks only (particles, pitch variation), so effects never change what the game draws.</summary>
+    public RandomSource EffectsRandom { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public MainThreadQueue MainThread { get; }
+
+    public ILog Log => Services.Log;
+    public PreferencesStore Store => Services.Store;
+    public IWebClient Web => Services.Web;
+    public IDevice Device => Services.Device;
+    public IAnalytics Analytics => Services.Analytics;
+    public GameSettings Settings => Services.Settings;
+    public IScreen Screen => Services.Screen;
+
+    internal SequenceScheduler Sequences { get; }
+
+    /// <summary>Handler failures are logged and the game goes on; tests set this to fail at the first one.</summary>
+    public bool ThrowOnHandlerError { get; set; }
+
+    public int HandlerErrors { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// One frame. NOTE: the order is what behaviours rely on; keep it in this one method.
+    /// </summary>
+    public void Frame(float frameLength)
+    {
+        Time.BeginFrame(frameLength);
+        Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses
+        Scene.Physics.RunSteps(Time.FrameLength);     // 2. fixed steps; contacts after each step
+        Scene.RunFirstFrameHandlers();                // 3. first frames, then every frame
+        Scene.RunFrameHandlers();
+        MainThread.Drain();                           // 4. work handed over from other threads
+        Sequences.ResumeDue();                        // 5. sequences whose wait is over
+        Scene.RunAfterFrameHandlers();                // 6. camera follow, then clips and their events
+        Scene.AdvanceAnimations(Time.FrameLength);
+        Scene.FlushDestroyed();                       // 7. end-of-frame destruction, scene change
+        if (_pendingScene is not null)
+            LoadSceneNow(_pendingScene);
+        Store.Tick();
+    }
+
+    /// <summary>Replaces the scene at the end of the current frame; class-wide fields keep their values.</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>Builds the named scene at once: used at start-up and at the end of a frame.</summary>
+    public void LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        var definition = Content.Scene(name);
+        // Queued, not awaited: the writer thread saves while the new scene builds.
+        Store.Flush();
+        Scene.Build(name, definition.Roots);
+    }
+
+    /// <summary>Ends the program after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal void ReportError(string where, Exception error)
+    {
+        HandlerErrors++;
+        Log.Line($"Error in {where}: {error.GetType().Name}: {error.Message}");
+        if (ThrowOnHandlerError)
+            throw new HandlerException($"{where} failed: {error.Message}", error);
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        Store.FlushAndWait();
+        if (_current == this)
+            _current = null;
+    }
+}
+
+public sealed class HandlerException(string message, Exception inner) : Exception(message, inner);

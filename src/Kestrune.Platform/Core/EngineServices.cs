@@ -1,0 +1,18 @@
+namespace Kestrune.Platform;
+
+/// <summary>What the engine needs from its host: the outside world, behind interfaces tests can observe.</summary>
+public sealed class EngineServices
+{
+    public required ILog Log { get; init; }
+    public required IClock Clock { get; init; }
+    public required PreferencesStore Store { get; init; }
+    public required IWebClient Web { get; init; }
+    public required IDevice Device { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public required GameSettings Settings { get; init; }
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+    public IInputSource Input { get; init; } = new NoInput();
+
+    /// <summary>Pixels of the drawing surface; the window backend updates it when the window changes.</summary>
+    public IScreen Screen { get; init; } = new FixedScreen(1080, 1920);
+}

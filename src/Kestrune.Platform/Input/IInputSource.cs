@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>Where input comes from: the window, a script of timed presses, or nothing.</summary>
+public interface IInputSource
+{
+    /// <summary>Writes the current state into the frame: keys held (by name) and the pointer.</summary>
+    void Poll(InputFrame frame, Engine engine);
+}
+
+/// <summary>The raw input of one frame, filled by an input source.</summary>
+public sealed class InputFrame
+{
+    public HashSet<string> HeldKeys { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Press edges that happened since the last frame even if the key is up again (a quick tap).</summary>
+    public HashSet<string> PressedKeys { get; } = new(StringComparer.Ordinal);
+
+    public bool PointerDown { get; set; }
+
+    /// <summary>Pointer position in canvas reference pixels, origin at the bottom left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>A click that went down and up between two frames.</summary>
+    public bool PointerTapped { get; set; }
+
+    internal void Clear()
+    {
+        PressedKeys.Clear();
+        PointerTapped = false;
+    }
+}
+
+public sealed class NoInput : IInputSource
+{
+    public void Poll(InputFrame frame, Engine engine)
+    {
+    }
+}

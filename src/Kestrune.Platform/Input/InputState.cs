@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Input as behaviours see it during a frame: which keys are held, which went down this frame,
+/// the back key and the pointer. Key names are lower case ("space", "escape", "a", "left").
+/// </summary>
+public sealed class InputState(IInputSource source)
+{
+    public const string BackKey = "escape";
+
+    private readonly InputFrame _frame = new();
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _wentDown = new(StringComparer.Ordinal);
+    private bool _pointerWasDown;
+
+    public IInputSource Source { get; set; } = source;
+
+    public bool GetKey(string name) => _held.Contains(name);
+
+    public bool GetKeyDown(string name) => _wentDown.Contains(name);
+
+    public bool BackPressed => _wentDown.Contains(BackKey);
+
+    public bool PointerHeld { get; private set; }
+
+    public bool PointerWentDown { get; private set; }
+
+    public bool PointerWentUp { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    internal void BeginFrame(Engine engine)
+    {
+        _frame.Clear();
+        Source.Poll(_frame, engine);
+        _wentDown.Clear();
+        foreach (var key in _frame.HeldKeys)
+        {
+            if (!_held.Contains(key))
+                _wentDown.Add(key);
+        }
+        foreach (var key in _frame.PressedKeys)
+            _wentDown.Add(key);
+        _held.Clear();
+        foreach (var key in _frame.HeldKeys)
+            _held.Add(key);
+
+        PointerPosition = _frame.PointerPosition;
+        var down = _frame.PointerDown;
+        PointerWentDown = (down && !_pointerWasDown) || _frame.PointerTapped;
+        PointerWentUp = (!down && _pointerWasDown) || _frame.PointerTapped;
+        PointerHeld = down;
+        _pointerWasDown = down;
+        engine.Scene.DispatchPointer(this);
+    }
+}

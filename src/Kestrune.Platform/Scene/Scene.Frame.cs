@@ -1,0 +1,133 @@
+namespace Kestrune.Platform;
+
+public sealed partial class Scene
+{
+    internal void RunPhysicsStepHandlers() => RunStarted(_physicsStep, static b => b.OnPhysicsStep(), "OnPhysicsStep");
+
+    internal void RunFirstFrameHandlers()
+    {
+        var count = _pendingFirstFrame.Count;
+        var anyStarted = false;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = _pendingFirstFrame[i];
+            if (behaviour.Started || !behaviour.Created || !behaviour.IsActiveAndEnabled)
+                continue;
+            behaviour.Started = true;
+            anyStarted = true;
+            Call(behaviour, static b => b.OnFirstFrame(), "OnFirstFrame");
+        }
+        if (anyStarted)
+            _pendingFirstFrame.RemoveStarted();
+    }
+
+    internal void RunFrameHandlers() => RunStarted(_frame, static b => b.OnFrame(), "OnFrame");
+
+    internal void RunAfterFrameHandlers() => RunStarted(_afterFrame, static b => b.OnAfterFrame(), "OnAfterFrame");
+
+    /// <summary>Hands a contact notice to the behaviours on the collider's own object.</summary>
+    internal void DispatchContact(Collider self, Collider other, bool begins)
+    {
+        var components = self.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour { Created: true } behaviour || !behaviour.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                if (begins)
+                    behaviour.OnContactBegin(other);
+                else
+                    behaviour.OnContactEnd(other);
+            }
+            catch (Exception error)
+            {
+                Engine.ReportError($"{behaviour}.{(begins ? "OnContactBegin" : "OnContactEnd")}", error);
+            }
+        }
+    }
+
+    internal void DispatchPointerPressed(GameObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { Created: true } behaviour && behaviour.IsActiveAndEnabled)
+                Call(behaviour, static b => b.OnPointerPressed(), "OnPointerPressed");
+        }
+    }
+
+    /// <summary>Destroys what was asked to be destroyed during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        // Destruction handlers may ask for more destruction; those go in the same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+            DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (!_destroyedThisFrame)
+            return;
+        _destroyedThisFrame = false;
+        _pendingFirstFrame.RemoveDestroyed();
+        _frame.RemoveDestroyed();
+        _afterFrame.RemoveDestroyed();
+        _physicsStep.RemoveDestroyed();
+        _cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
+        _canvases.RemoveAll(static c => c.GameObject.IsDestroyed);
+        _animated.RemoveAll(static c => c.GameObject.IsDestroyed);
+    }
+
+    private void DestroyNow(GameObject target)
+    {
+        if (target.IsDestroyed)
+            return;
+        _destroyedThisFrame = true;
+        var wasActive = target.ActiveInHierarchy;
+        foreach (var item in Descendants(target).ToArray())
+        {
+            Engine.Sequences.StopAll(item);
+            foreach (var component in item.Components)
+            {
+                if (component is Behaviour behaviour)
+                {
+                    if (behaviour.EnableNotified && wasActive)
+                    {
+                        behaviour.EnableNotified = false;
+                        Call(behaviour, static b => b.OnDisable(), "OnDisable");
+                    }
+                    if (behaviour.Created)
+                        Call(behaviour, static b => b.OnDestroy(), "OnDestroy");
+                }
+                else if (component.Enabled && item.ActiveInHierarchy)
+                    component.OnLiveChanged(false);
+                component.OnRemoved();
+            }
+            item.IsDestroyed = true;
+        }
+        if (target.Parent is null)
+            _roots.Remove(target);
+        target.DetachForDestroy();
+    }
+
+    private void RunStarted(BehaviourList list, Action<Behaviour> handler, string name)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = list[i];
+            if (behaviour.Started && behaviour.IsActiveAndEnabled)
+                Call(behaviour, handler, name);
+        }
+    }
+
+    private void Call(Behaviour behaviour, Action<Behaviour> handler, string name)
+    {
+        try
+        {
+            handler(behaviour);
+        }
+        catch (Exception error)
+        {
+            Engine.ReportError($"{behaviour}.{name}", error);
+        }
+    }
+}

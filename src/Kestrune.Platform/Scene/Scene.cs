@@ -1,0 +1,354 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The live objects of the running scene: their hierarchy, lookup, creation from templates and
+/// end-of-frame destruction, and the lists of behaviours the frame visits.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<GameObject> _destroyQueue = [];
+    private readonly BehaviourList _pendingFirstFrame = new();
+    private readonly BehaviourList _frame = new();
+    private readonly BehaviourList _afterFrame = new();
+    private readonly BehaviourList _physicsStep = new();
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Canvas> _canvases = [];
+    private bool _destroyedThisFrame;
+
+    internal Scene(Engine engine)
+    {
+        Engine = engine;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; internal set; } = "";
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal PhysicsWorld Physics { get; }
+
+    /// <summary>The first enabled camera on an active object.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var camera in _cameras)
+            {
+                if (camera.IsActiveAndEnabled)
+                    return camera;
+            }
+            return null;
+        }
+    }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The first object, in hierarchy order, with the tag that is active together with all its parents.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var result = new List<GameObject>();
+        foreach (var root in _roots)
+            CollectWithTag(root, tag, result);
+        return result;
+    }
+
+    /// <summary>Finds an object by its path of names from a root object ("Canvas/Game/Ammo"); "#n" picks child n.</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != rootName)
+                continue;
+            if (slash < 0)
+                return root;
+            var found = root.Find(path[(slash + 1)..]);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : Component
+    {
+        foreach (var root in _roots)
+        {
+            foreach (var found in Descendants(root))
+            {
+                foreach (var component in found.Components)
+                {
+                    if (component is T match)
+                        yield return match;
+                }
+            }
+        }
+    }
+
+    /// <summary>A copy of the template at the template's own placement, with no parent.</summary>
+    public GameObject Instantiate(GameObject template) => Instantiate(template, null);
+
+    /// <summary>A copy of the template as the last child of the parent, its placement taken relative to the parent.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent)
+    {
+        var copy = Cloner.Clone([template])[0];
+        Attach([copy], parent);
+        copy.Transform.MarkWorldDirty();
+        Activate([copy]);
+        return copy;
+    }
+
+    /// <summary>A copy of the template at a world position and rotation, optionally under a parent.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotation, GameObject? parent = null)
+    {
+        var copy = Cloner.Clone([template])[0];
+        Attach([copy], parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Activate([copy]);
+        return copy;
+    }
+
+    /// <summary>A new empty object in this scene.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var created = new GameObject(name);
+        Attach([created], parent);
+        Activate([created]);
+        return created;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject target)
+    {
+        if (target.DestroyRequested || target.IsDestroyed)
+            return;
+        target.DestroyRequested = true;
+        _destroyQueue.Add(target);
+    }
+
+    internal int IndexOfRoot(GameObject root) => _roots.IndexOf(root);
+
+    internal void RemoveRoot(GameObject root) => _roots.Remove(root);
+
+    internal void AddRoot(GameObject root, int index)
+    {
+        if (index < 0 || index > _roots.Count)
+            _roots.Add(root);
+        else
+            _roots.Insert(index, root);
+    }
+
+    /// <summary>Replaces everything with copies of the scene's root templates.</summary>
+    internal void Build(string name, IReadOnlyList<GameObject> rootTemplates)
+    {
+        Clear();
+        Name = name;
+        var copies = Cloner.Clone(rootTemplates);
+        Attach(copies, null);
+        Activate(copies);
+    }
+
+    internal void Clear()
+    {
+        foreach (var root in _roots.ToArray())
+            DestroyNow(root);
+        _roots.Clear();
+        _destroyQueue.Clear();
+        _pendingFirstFrame.Clear();
+        _frame.Clear();
+        _afterFrame.Clear();
+        _physicsStep.Clear();
+        _cameras.Clear();
+        _canvases.Clear();
+        _animated.Clear();
+        Engine.Sequences.Clear();
+        Physics.Reset();
+    }
+
+    private void Attach(IReadOnlyList<GameObject> copies, GameObject? parent)
+    {
+        foreach (var copy in copies)
+        {
+            if (parent is null)
+                _roots.Add(copy);
+            else
+                parent.AdoptWhileBuilding(copy);
+            foreach (var item in Descendants(copy))
+            {
+                item.Scene = this;
+                item.SetActiveWhileBuilding(item.ActiveSelf);
+                foreach (var component in item.Components)
+                    Register(component);
+            }
+        }
+    }
+
+    private void Activate(IReadOnlyList<GameObject> copies)
+    {
+        foreach (var copy in copies)
+        {
+            foreach (var item in Descendants(copy).ToArray())
+            {
+                if (item.ActiveInHierarchy && !item.IsDestroyed)
+                    OnActiveChanged(item, true);
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        Register(component);
+        if (component.GameObject.ActiveInHierarchy)
+            GoLive(component);
+    }
+
+    private void Register(Component component)
+    {
+        if (component is IAnimated)
+            _animated.Add(component);
+        switch (component)
+        {
+            case Behaviour behaviour:
+                var handlers = HandlerSet.Of(behaviour.GetType());
+                _pendingFirstFrame.Add(behaviour);
+                if (handlers.HasFlag(Handlers.Frame))
+                    _frame.Add(behaviour);
+                if (handlers.HasFlag(Handlers.AfterFrame))
+                    _afterFrame.Add(behaviour);
+                if (handlers.HasFlag(Handlers.PhysicsStep))
+                    _physicsStep.Add(behaviour);
+                break;
+            case Camera camera:
+                _cameras.Add(camera);
+                break;
+            case Canvas canvas:
+                _canvases.Add(canvas);
+                break;
+        }
+    }
+
+    /// <summary>The object became active or inactive in the hierarchy; its children are told separately.</summary>
+    internal void OnActiveChanged(GameObject item, bool active)
+    {
+        if (item.IsDestroyed)
+            return;
+        var components = item.Components;
+        if (active)
+        {
+            for (var i = 0; i < components.Count; i++)
+                GoLive(components[i]);
+            return;
+        }
+        Engine.Sequences.StopAll(item);
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is Behaviour { Created: true, Enabled: true, EnableNotified: true } behaviour)
+            {
+                behaviour.EnableNotified = false;
+                Call(behaviour, static b => b.OnDisable(), "OnDisable");
+            }
+            else if (component is not Behaviour && component.Enabled)
+                component.OnLiveChanged(false);
+        }
+    }
+
+    private void GoLive(Component component)
+    {
+        if (component is not Behaviour behaviour)
+        {
+            if (component.Enabled)
+                component.OnLiveChanged(true);
+            return;
+        }
+        if (!behaviour.Created)
+        {
+            behaviour.Created = true;
+            Call(behaviour, static b => b.OnCreate(), "OnCreate");
+        }
+        // The creation handler may have switched the object or the behaviour off again.
+        if (behaviour.Enabled && behaviour.GameObject.ActiveInHierarchy && !behaviour.EnableNotified)
+        {
+            behaviour.EnableNotified = true;
+            Call(behaviour, static b => b.OnEnable(), "OnEnable");
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component component)
+    {
+        if (!component.GameObject.ActiveInHierarchy || component.GameObject.IsDestroyed)
+            return;
+        if (component is not Behaviour behaviour)
+        {
+            component.OnLiveChanged(component.Enabled);
+            return;
+        }
+        if (!behaviour.Created)
+            return;
+        if (behaviour.Enabled && !behaviour.EnableNotified)
+        {
+            behaviour.EnableNotified = true;
+            Call(behaviour, static b => b.OnEnable(), "OnEnable");
+        }
+        else if (!behaviour.Enabled && behaviour.EnableNotified)
+        {
+            behaviour.EnableNotified = false;
+            Call(behaviour, static b => b.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal static IEnumerable<GameObject> Descendants(GameObject root)
+    {
+        yield return root;
+        for (var i = 0; i < root.Children.Count; i++)
+        {
+            foreach (var item in Descendants(root.Children[i]))
+                yield return item;
+        }
+    }
+
+    private static GameObject? FindWithTag(GameObject item, string tag)
+    {
+        if (!item.ActiveInHierarchy || item.IsDestroyed)
+            return null;
+        if (item.Tag == tag)
+            return item;
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindWithTag(children[i], tag);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static void CollectWithTag(GameObject item, string tag, List<GameObject> result)
+    {
+        if (!item.ActiveInHierarchy || item.IsDestroyed)
+            return;
+        if (item.Tag == tag)
+            result.Add(item);
+        foreach (var child in item.Children)
+            CollectWithTag(child, tag, result);
+    }
+}

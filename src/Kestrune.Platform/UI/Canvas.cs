@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>The root of an interface, laid out at a portrait reference resolution and scaled to the screen.</summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>Canvases with higher orders are drawn later, on top, and hit first by the pointer.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Scale from reference pixels to screen pixels, keeping the whole reference area visible.</summary>
+    public float ScaleFor(float screenWidth, float screenHeight) =>
+        MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
+}

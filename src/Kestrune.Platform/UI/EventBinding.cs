@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Reflection;
+
+namespace Kestrune.Platform;
+
+/// <summary>A handler bound at design time: a public method, by name, on a behaviour of a target object.</summary>
+public sealed class EventBinding
+{
+    private MethodInfo? _method;
+    private Component? _receiver;
+
+    public GameObject? Target { get; set; }
+    public string Method { get; set; } = "";
+
+    /// <summary>An optional argument for handlers that take one (a sequence name, a number).</summary>
+    public string? Argument { get; set; }
+
+    public void Invoke(Engine engine)
+    {
+        if (Target is null || Target.IsDestroyed)
+            return;
+        if (!Resolve())
+        {
+            engine.Log.Line($"No handler '{Method}' on '{Target.Path}'");
+            return;
+        }
+        var parameters = _method!.GetParameters();
+        object?[]? args = parameters.Length == 0 ? null : [Convert.ChangeType(Argument ?? "", parameters[0].ParameterType, CultureInfo.InvariantCulture)];
+        try
+        {
+            _method.Invoke(_receiver, args);
+        }
+        catch (TargetInvocationException error) when (error.InnerException is not null)
+        {
+            engine.ReportError($"{_receiver}.{Method}", error.InnerException);
+        }
+    }
+
+    private bool Resolve()
+    {
+        if (_method is not null && _receiver?.GameObject == Target)
+            return true;
+        foreach (var component in Target!.Components)
+        {
+            foreach (var method in component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (method.Name != Method)
+                    continue;
+                var count = method.GetParameters().Length;
+                if ((count == 0 && Argument is null) || (count == 1 && Argument is not null))
+                {
+                    _method = method;
+                    _receiver = component;
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    internal EventBinding CopyWith(CloneMap map) => new() { Target = map.Remap(Target), Method = Method, Argument = Argument };
+}

@@ -1,0 +1,31 @@
+namespace Kestrune.Platform;
+
+/// <summary>Reports the pointer going down on its rectangle and coming up again, wherever it is released.</summary>
+public sealed class PointerArea : Component
+{
+    public List<EventBinding> OnDown { get; set; } = [];
+    public List<EventBinding> OnUp { get; set; } = [];
+
+    public bool IsHeld { get; internal set; }
+
+    internal void Down(Engine engine)
+    {
+        IsHeld = true;
+        foreach (var binding in OnDown.ToArray())
+            binding.Invoke(engine);
+    }
+
+    internal void Up(Engine engine)
+    {
+        IsHeld = false;
+        foreach (var binding in OnUp.ToArray())
+            binding.Invoke(engine);
+    }
+
+    internal override void CopyTo(Component target, CloneMap map)
+    {
+        var area = (PointerArea)target;
+        area.OnDown = OnDown.Select(b => b.CopyWith(map)).ToList();
+        area.OnUp = OnUp.Select(b => b.CopyWith(map)).ToList();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kestrune.Platform;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
