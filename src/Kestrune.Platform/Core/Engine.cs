@@ -85,6 +85,7 @@ public sealed class Engine : IDisposable
         var definition = Content.Scene(name);
         // Queued, not awaited: the writer thread saves while the new scene builds.
         Store.Flush();
+        Scene.Physics.Gravity = definition.Gravity;
         Scene.Build(name, definition.Roots);
     }
 

@@ -1,0 +1,32 @@
+namespace Kestrune.Platform;
+
+/// <summary>A key held from one moment of game time to another, or pressed once when <see cref="End"/> equals <see cref="Start"/>.</summary>
+public readonly record struct TimedKey(string Key, double Start, double End);
+
+/// <summary>The pointer held down on the object at a path from one moment to another; a click when both are equal.</summary>
+public readonly record struct TimedTouch(string Path, double Start, double End);
+
+/// <summary>How the game is started: which scene, which seed, where saves go, and the automation script.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public ulong? Seed { get; set; }
+    public string? DataDir { get; set; }
+    public double? Seconds { get; set; }
+    public long? Frames { get; set; }
+    public List<TimedKey> Holds { get; } = [];
+    public List<TimedKey> Presses { get; } = [];
+    public List<TimedTouch> Touches { get; } = [];
+    public List<TimedTouch> Clicks { get; } = [];
+    public string? DumpFile { get; set; }
+    public string? ScreenshotFile { get; set; }
+
+    /// <summary>The content folder; by default the one beside the executable.</summary>
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Game time per frame when running without a window.</summary>
+    public float HeadlessFrameLength { get; set; } = 1f / 60f;
+
+    public bool HasScript => Holds.Count + Presses.Count + Touches.Count + Clicks.Count > 0;
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Input from a script of timed key holds, presses, touches and clicks, in game time. Tests and the
+/// command line drive the game through it; in a window it adds to what the player does.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<TimedKey> _holds = [];
+    private readonly List<(TimedKey Press, bool Done)> _presses = [];
+    private readonly List<TimedTouch> _touches = [];
+    private readonly List<(TimedTouch Click, bool Done)> _clicks = [];
+
+    public ScriptedInput(HostOptions? options = null)
+    {
+        if (options is null)
+            return;
+        _holds.AddRange(options.Holds);
+        _presses.AddRange(options.Presses.Select(p => (p, false)));
+        _touches.AddRange(options.Touches);
+        _clicks.AddRange(options.Clicks.Select(c => (c, false)));
+    }
+
+    public void Hold(string key, double start, double end) => _holds.Add(new TimedKey(key, start, end));
+
+    public void Press(string key, double at) => _presses.Add((new TimedKey(key, at, at), false));
+
+    public void Touch(string path, double start, double end) => _touches.Add(new TimedTouch(path, start, end));
+
+    public void Click(string path, double at) => _clicks.Add((new TimedTouch(path, at, at), false));
+
+    public void Poll(InputFrame frame, Engine engine)
+    {
+        var now = engine.Time.GameTime;
+        foreach (var hold in _holds)
+        {
+            if (now >= hold.Start && now < hold.End)
+                frame.HeldKeys.Add(hold.Key);
+        }
+        for (var i = 0; i < _presses.Count; i++)
+        {
+            if (!_presses[i].Done && now >= _presses[i].Press.Start)
+            {
+                frame.PressedKeys.Add(_presses[i].Press.Key);
+                _presses[i] = (_presses[i].Press, true);
+            }
+        }
+        foreach (var touch in _touches)
+        {
+            if (now >= touch.Start && now < touch.End && PointerAt(engine, touch.Path) is { } point)
+            {
+                frame.PointerDown = true;
+                frame.PointerPosition = point;
+            }
+        }
+        for (var i = 0; i < _clicks.Count; i++)
+        {
+            if (_clicks[i].Done || now < _clicks[i].Click.Start)
+                continue;
+            _clicks[i] = (_clicks[i].Click, true);
+            if (PointerAt(engine, _clicks[i].Click.Path) is { } point)
+            {
+                frame.PointerTapped = true;
+                frame.PointerPosition = point;
+            }
+        }
+    }
+
+    /// <summary>Where the pointer must be to land on the object: the centre of its rectangle or its place on screen.</summary>
+    public static Vector2? PointerAt(Engine engine, string path)
+    {
+        var target = engine.Scene.Find(path);
+        if (target is null || !target.ActiveInHierarchy)
+        {
+            engine.Log.Line($"Scripted input: no active object at '{path}'");
+            return null;
+        }
+        if (target.Transform is RectTransform rect)
+        {
+            var (min, max) = rect.LocalRect;
+            return rect.TransformPoint((min + max) / 2f);
+        }
+        var camera = engine.Scene.MainCamera;
+        if (camera is null)
+            return null;
+        var screen = engine.Screen;
+        var world = target.Transform.Position;
+        var pixel = camera.WorldToScreen(new Vector2(world.X, world.Y), screen.Width, screen.Height);
+        return CanvasMapping.For(Scene.PointerReference, screen.Width, screen.Height).ToCanvas(pixel);
+    }
+}

@@ -1,0 +1,160 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Replaces one file's content from a single background thread. Only the newest queued
+/// snapshot is written; older ones that were never started are dropped. Each write goes to a
+/// temp file in the same folder, is flushed to the device, then moved over the target, so a
+/// crash leaves either the old file or the new one, never a torn one.
+/// </summary>
+internal sealed class AtomicFileWriter : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly ILog _log;
+    private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
+    private Thread? _thread;
+    private byte[]? _pending;
+    private long _queuedVersion;
+    private long _finishedVersion;
+    private long _completedWrites;
+    private bool _stopping;
+    private volatile bool _lastWriteFailed;
+
+    public AtomicFileWriter(string filePath, ILog log)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        TempPath = FilePath + ".tmp";
+        _log = log;
+    }
+
+    public string FilePath { get; }
+
+    public string TempPath { get; }
+
+    public bool LastWriteFailed => _lastWriteFailed;
+
+    public long CompletedWrites
+    {
+        get
+        {
+            lock (_gate)
+                return _completedWrites;
+        }
+    }
+
+    public void Enqueue(byte[] content)
+    {
+        lock (_gate)
+        {
+            _pending = content;
+            _queuedVersion++;
+            if (_thread is null)
+            {
+                _thread = new Thread(Run) { IsBackground = true, Name = "Kestrune file writer " + Path.GetFileName(FilePath) };
+                _thread.Start();
+            }
+            else
+            {
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>Blocks until everything queued so far has been written or has failed.</summary>
+    public void WaitForWrites()
+    {
+        lock (_gate)
+        {
+            var target = _queuedVersion;
+            while (_finishedVersion < target)
+                Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>Writes what is pending, then lets the thread end. A later Enqueue starts a short-lived one.</summary>
+    public void Dispose()
+    {
+        Thread? thread;
+        lock (_gate)
+        {
+            _stopping = true;
+            thread = _thread;
+            Monitor.PulseAll(_gate);
+        }
+        thread?.Join();
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            byte[] content;
+            long version;
+            lock (_gate)
+            {
+                while (_pending is null)
+                {
+                    if (_stopping)
+                    {
+                        _thread = null;
+                        return;
+                    }
+                    Monitor.Wait(_gate);
+                }
+                content = _pending;
+                version = _queuedVersion;
+                _pending = null;
+            }
+
+            var written = TryWrite(content);
+
+            lock (_gate)
+            {
+                _finishedVersion = version;
+                if (written)
+                    _completedWrites++;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private bool TryWrite(byte[] content)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
+            _lastWriteFailed = false;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            // Nothing waits on this thread's exceptions: one escaping here would end the process.
+            _lastWriteFailed = true;
+            TryDeleteTemp();
+            var message = $"Cannot write {FilePath}: {ex.Message}";
+            // A full disk fails on every change; one line per distinct problem is enough.
+            if (_reportedFailures.Add(message))
+                _log.Line(message);
+            return false;
+        }
+    }
+
+    private void TryDeleteTemp()
+    {
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The next load deletes leftovers anyway.
+        }
+    }
+}

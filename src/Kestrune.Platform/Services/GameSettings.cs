@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Build settings: a flat JSON object of string values, each overridable by an environment
+/// variable named KESTRUNE_ + the key in upper case with dots and dashes as underscores
+/// (leaderboard.url → KESTRUNE_LEADERBOARD_URL).
+/// </summary>
+public sealed class GameSettings
+{
+    public const string EnvironmentPrefix = "KESTRUNE_";
+
+    private static readonly string[] SecretSuffixes = ["Code", "Key", "Secret", "Password"];
+    private static readonly JsonSerializerOptions DescribeOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly IReadOnlyDictionary<string, string> _values;
+    private readonly Func<string, string?> _environment;
+
+    public GameSettings(IReadOnlyDictionary<string, string> values, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentNullException.ThrowIfNull(environment);
+        _values = new Dictionary<string, string>(values, StringComparer.Ordinal);
+        _environment = environment;
+    }
+
+    /// <summary>
+    /// Reads the settings file; a missing file means no values. The environment is passed in
+    /// (normally <see cref="Environment.GetEnvironmentVariable(string)"/>) so tests stay isolated.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a flat JSON object of strings.</exception>
+    public static GameSettings Load(string filePath, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        var values = File.Exists(filePath)
+            ? Parse(File.ReadAllBytes(filePath), filePath)
+            : new Dictionary<string, string>(StringComparer.Ordinal);
+        return new GameSettings(values, environment);
+    }
+
+    public static string EnvironmentName(string key) =>
+        EnvironmentPrefix + key.ToUpperInvariant().Replace('.', '_').Replace('-', '_');
+
+    /// <summary>True for keys whose last dot-separated segment ends with Code, Key, Secret or Password.</summary>
+    public static bool IsSecretKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var lastSegment = key[(key.LastIndexOf('.') + 1)..];
+        return SecretSuffixes.Any(suffix => lastSegment.EndsWith(suffix, StringComparison.OrdinalIgnoreCase));
+    }
+
+    public string Get(string key, string fallback = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return TryGet(key, out var value, out _) ? value : fallback;
+    }
+
+    /// <summary>
+    /// One line for the log listing every key from the file and its value. Secret values show
+    /// as "(set)" or "(empty)" and values from the environment are marked "[env]".
+    /// </summary>
+    public string Describe()
+    {
+        var parts = _values.Keys.Order(StringComparer.Ordinal).Select(key =>
+        {
+            TryGet(key, out var value, out var fromEnvironment);
+            var shown = IsSecretKey(key)
+                ? (value.Length > 0 ? "(set)" : "(empty)")
+                // Quoted and escaped so a value with a newline cannot break the log line.
+                : JsonSerializer.Serialize(value, DescribeOptions);
+            return fromEnvironment ? $"{key}={shown} [env]" : $"{key}={shown}";
+        });
+        return "Settings: " + string.Join(", ", parts);
+    }
+
+    private bool TryGet(string key, out string value, out bool fromEnvironment)
+    {
+        // An empty variable counts as unset: "VAR= command" is easy to leave behind by accident.
+        var overridden = _environment(EnvironmentName(key));
+        if (!string.IsNullOrEmpty(overridden))
+        {
+            value = overridden;
+            fromEnvironment = true;
+            return true;
+        }
+        fromEnvironment = false;
+        if (_values.TryGetValue(key, out var fromFile))
+        {
+            value = fromFile;
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
+    private static Dictionary<string, string> Parse(byte[] content, string filePath)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        ReadOnlySpan<byte> json = content;
+        // Editors like to add a byte order mark, which the reader refuses.
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            json = json[3..];
+        // Settings files are edited by hand, so comments and trailing commas are forgiven.
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                throw Malformed(filePath, json, reader, "expected a JSON object of string values");
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.String)
+                    throw Malformed(filePath, json, reader, $"value of \"{key}\" is not a string");
+                if (!values.TryAdd(key, reader.GetString()!))
+                    throw Malformed(filePath, json, reader, $"\"{key}\" appears more than once");
+            }
+            if (reader.Read())
+                throw Malformed(filePath, json, reader, "unexpected content after the object");
+        }
+        catch (JsonException ex)
+        {
+            var line = (ex.LineNumber ?? 0) + 1;
+            // The reader appends its own position suffix; ours already says where.
+            var problem = ex.Message;
+            var suffix = problem.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (suffix > 0)
+                problem = problem[..suffix];
+            throw new InvalidDataException($"{filePath}, line {line}: {problem}", ex);
+        }
+        return values;
+    }
+
+    private static InvalidDataException Malformed(string filePath, ReadOnlySpan<byte> json, Utf8JsonReader reader, string problem)
+    {
+        var offset = (int)Math.Min(reader.TokenStartIndex, json.Length);
+        var line = 1 + json[..offset].Count((byte)'\n');
+        return new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"{filePath}, line {line}: {problem}"));
+    }
+}

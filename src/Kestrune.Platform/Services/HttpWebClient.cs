@@ -1,0 +1,138 @@
+using System.Net;
+using System.Text;
+
+namespace Kestrune.Platform;
+
+public sealed class HttpWebClient : IWebClient, IDisposable
+{
+    public const long DefaultMaxResponseBytes = 1024 * 1024;
+    public const string TooLarge = "Response too large";
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
+    private readonly long _maxResponseBytes;
+    private readonly CancellationTokenSource _shutdown = new();
+
+    public HttpWebClient(TimeSpan? timeout = null, long maxResponseBytes = DefaultMaxResponseBytes)
+    {
+        _timeout = timeout ?? DefaultTimeout;
+        if (_timeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(timeout), _timeout, "Must be positive.");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxResponseBytes);
+        _maxResponseBytes = maxResponseBytes;
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = _timeout,
+        };
+        // Each request gets its own deadline covering the body too; HttpClient's own only covers headers.
+        _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd("Kestrune");
+    }
+
+    public WebRequest Get(string url)
+    {
+        var request = new WebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            request.Fail("Unsupported URL");
+        else if (_shutdown.IsCancellationRequested)
+            request.Fail("Request aborted");
+        else
+            _ = Task.Run(() => RunAsync(request, uri));
+        return request;
+    }
+
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _http.Dispose();
+    }
+
+    private async Task RunAsync(WebRequest request, Uri uri)
+    {
+        // Nobody awaits this task, so every failure has to end up in the request.
+        try
+        {
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+            deadline.CancelAfter(_timeout);
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var status = (long)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                request.Fail(StatusLine(response), status);
+                return;
+            }
+            if (response.Content.Headers.ContentLength > _maxResponseBytes)
+            {
+                request.Fail(TooLarge, status);
+                return;
+            }
+            var body = await ReadCappedAsync(response.Content, deadline.Token).ConfigureAwait(false);
+            if (body is null)
+                request.Fail(TooLarge, status);
+            else
+                request.Succeed(status, Decode(body, response.Content.Headers.ContentType?.CharSet));
+        }
+        catch (OperationCanceledException)
+        {
+            request.Fail(_shutdown.IsCancellationRequested ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException ex)
+        {
+            request.Fail(ex.HttpRequestError switch
+            {
+                HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+                HttpRequestError.ConnectionError => "Cannot connect to destination host",
+                HttpRequestError.SecureConnectionError => "Secure connection failed",
+                _ => "Request failed: " + ex.Message,
+            });
+        }
+        catch (Exception ex)
+        {
+            request.Fail(_shutdown.IsCancellationRequested ? "Request aborted" : "Request failed: " + ex.Message);
+        }
+    }
+
+    private static string StatusLine(HttpResponseMessage response) =>
+        $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+
+    /// <summary>Reads at most the cap; returns null as soon as the body turns out to be larger.</summary>
+    private async Task<MemoryStream?> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        // Content-Length may be absent or lie (and is gone after decompression), so count what arrives.
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            var body = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > _maxResponseBytes)
+                    return null;
+                body.Write(chunk, 0, read);
+            }
+            body.Position = 0;
+            return body;
+        }
+    }
+
+    private static string Decode(MemoryStream body, string? charset)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+                // An unknown charset is the server's mistake; UTF-8 is the likeliest truth.
+            }
+        }
+        using var reader = new StreamReader(body, encoding, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+}

@@ -1,0 +1,364 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The persistent key-value store behind the game's saved settings and progress.
+/// Values live in memory and reads never touch the disk; the engine calls <see cref="Tick"/>
+/// once per frame and changes reach the file at most once per <see cref="CoalesceSeconds"/>,
+/// written atomically on a background thread.
+/// </summary>
+/// <remarks>
+/// File format (UTF-8, indented, keys sorted):
+/// <c>{"version":1,"ints":{...},"floats":{...},"strings":{...}}</c>.
+/// Floats are written in shortest round-trip form; NaN and infinities as the strings
+/// "NaN", "Infinity", "-Infinity".
+/// </remarks>
+public sealed class PreferencesStore : IDisposable
+{
+    private const int FormatVersion = 1;
+    private const string VersionProperty = "version";
+    private const string IntsProperty = "ints";
+    private const string FloatsProperty = "floats";
+    private const string StringsProperty = "strings";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // The file is meant to be read by people; keep non-ASCII text as it is.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly object _gate = new();
+    private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly ILog _log;
+    private readonly IClock _clock;
+    private readonly AtomicFileWriter _writer;
+    private bool _dirty;
+    private double _lastWriteSeconds;
+
+    public PreferencesStore(string filePath, ILog log, IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(clock);
+        _log = log;
+        _clock = clock;
+        _writer = new AtomicFileWriter(filePath, log);
+        FilePath = _writer.FilePath;
+        Load();
+        // Counting the window from load means a burst of changes right at start-up is one write too.
+        _lastWriteSeconds = clock.RealSeconds;
+    }
+
+    public string FilePath { get; }
+
+    public double CoalesceSeconds { get; set; } = 1.0;
+
+    /// <summary>A sorted snapshot of every key with its boxed int, float or string value.</summary>
+    public IEnumerable<KeyValuePair<string, object>> Entries
+    {
+        get
+        {
+            lock (_gate)
+                return _values.ToArray();
+        }
+    }
+
+    internal long CompletedWrites => _writer.CompletedWrites;
+
+    public int GetInt(string key) => Get(key, 0);
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public float GetFloat(string key) => Get(key, 0f);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public string GetString(string key) => Get(key, "");
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.ContainsKey(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_values.Count == 0)
+                return;
+            _values.Clear();
+            _dirty = true;
+        }
+    }
+
+    public void Tick()
+    {
+        lock (_gate)
+        {
+            if (!_dirty || _clock.RealSeconds - _lastWriteSeconds < CoalesceSeconds)
+                return;
+        }
+        QueueWrite();
+    }
+
+    /// <summary>Queues a write of the current state if it is not on disk yet; does not wait.</summary>
+    public void Flush()
+    {
+        bool needed;
+        lock (_gate)
+            needed = _dirty;
+        // After a failed write nothing may be pending, yet the disk is behind: try again.
+        if (needed || _writer.LastWriteFailed)
+            QueueWrite();
+    }
+
+    /// <summary>Returns once the file holds the latest state (or the attempt failed and was logged).</summary>
+    public void FlushAndWait()
+    {
+        Flush();
+        _writer.WaitForWrites();
+    }
+
+    public void Dispose()
+    {
+        FlushAndWait();
+        _writer.Dispose();
+    }
+
+    /// <summary>Waits for writes already queued, without queueing one; lets tests observe coalescing.</summary>
+    internal void WaitForWrites() => _writer.WaitForWrites();
+
+    private T Get<T>(string key, T fallback)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+            return _values.TryGetValue(key, out var value) && value is T typed ? typed : fallback;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var existing) && SameValue(existing, value))
+                return;
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    private static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (int x, int y) => x == y,
+        // Bitwise, so that -0 replacing 0 (or one NaN another) still counts as a change.
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => false,
+    };
+
+    private void QueueWrite()
+    {
+        byte[] snapshot;
+        lock (_gate)
+        {
+            snapshot = Serialize();
+            _dirty = false;
+            _lastWriteSeconds = _clock.RealSeconds;
+        }
+        _writer.Enqueue(snapshot);
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(VersionProperty, FormatVersion);
+            writer.WriteStartObject(IntsProperty);
+            foreach (var (key, value) in _values)
+            {
+                if (value is int number)
+                    writer.WriteNumber(key, number);
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(FloatsProperty);
+            foreach (var (key, value) in _values)
+            {
+                if (value is float number)
+                {
+                    writer.WritePropertyName(key);
+                    JsonFloats.Write(writer, number);
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(StringsProperty);
+            foreach (var (key, value) in _values)
+            {
+                if (value is string text)
+                    writer.WriteString(key, text);
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private void Load()
+    {
+        DeleteLeftoverTemp();
+
+        byte[] content;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return;
+            content = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"Cannot read preferences file {FilePath}: {ex.Message}; starting with defaults");
+            return;
+        }
+
+        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+        var problem = Parse(content, loaded);
+        if (problem is not null)
+        {
+            SetAside(problem);
+            return;
+        }
+        foreach (var (key, value) in loaded)
+            _values[key] = value;
+    }
+
+    private void DeleteLeftoverTemp()
+    {
+        try
+        {
+            if (!File.Exists(_writer.TempPath))
+                return;
+            // Only a crash mid-write leaves this behind; the real file still holds the previous state.
+            File.Delete(_writer.TempPath);
+            _log.Line($"Removed unfinished preferences write {_writer.TempPath}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"Cannot remove unfinished preferences write {_writer.TempPath}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Returns null when the content is a valid store, else a short description of the problem.</summary>
+    /// <remarks>
+    /// Any bad value rejects the whole file rather than just that key: a file with one wrong
+    /// value was most likely not written by us (or is damaged), and keeping it aside intact is
+    /// safer than silently dropping parts of someone's progress.
+    /// </remarks>
+    private static string? Parse(byte[] content, Dictionary<string, object> values)
+    {
+        ReadOnlyMemory<byte> json = content;
+        // Hand-edited files often gain a byte order mark; the JSON reader refuses it.
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            json = json[3..];
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return "top level is not an object";
+
+            var sawVersion = false;
+            foreach (var property in root.EnumerateObject())
+            {
+                var problem = property.Name switch
+                {
+                    VersionProperty => CheckVersion(property.Value, ref sawVersion),
+                    IntsProperty => ReadSection(property, values, ReadInt, "a 32-bit integer"),
+                    FloatsProperty => ReadSection(property, values, ReadFloat, "a float"),
+                    StringsProperty => ReadSection(property, values, ReadString, "a string"),
+                    _ => $"unexpected property \"{property.Name}\"",
+                };
+                if (problem is not null)
+                    return problem;
+            }
+            return sawVersion ? null : "no version";
+        }
+    }
+
+    private static string? CheckVersion(JsonElement element, ref bool sawVersion)
+    {
+        sawVersion = true;
+        return element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var version) && version == FormatVersion
+            ? null
+            : $"unsupported version {element.GetRawText()}";
+    }
+
+    private static string? ReadSection(
+        JsonProperty section, Dictionary<string, object> values, Func<JsonElement, object?> read, string expected)
+    {
+        if (section.Value.ValueKind != JsonValueKind.Object)
+            return $"\"{section.Name}\" is not an object";
+        foreach (var entry in section.Value.EnumerateObject())
+        {
+            var value = read(entry.Value);
+            if (value is null)
+                return $"{section.Name}.\"{entry.Name}\" is not {expected}";
+            if (!values.TryAdd(entry.Name, value))
+                return $"key \"{entry.Name}\" appears more than once";
+        }
+        return null;
+    }
+
+    private static object? ReadInt(JsonElement element) =>
+        element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var value) ? value : null;
+
+    private static object? ReadFloat(JsonElement element) =>
+        JsonFloats.TryRead(element, out var value) ? value : null;
+
+    private static object? ReadString(JsonElement element) =>
+        element.ValueKind == JsonValueKind.String ? element.GetString() : null;
+
+    private void SetAside(string problem)
+    {
+        var folder = Path.GetDirectoryName(FilePath) ?? ".";
+        var name = Path.GetFileNameWithoutExtension(FilePath);
+        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = Path.Combine(folder, $"{name}.corrupt-{stamp}.json");
+        for (var counter = 2; File.Exists(aside); counter++)
+            aside = Path.Combine(folder, $"{name}.corrupt-{stamp}-{counter}.json");
+
+        try
+        {
+            File.Move(FilePath, aside);
+            _log.Line($"Preferences file {FilePath} is corrupt ({problem}); moved it to {aside} and started with defaults");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"Preferences file {FilePath} is corrupt ({problem}) and could not be moved aside ({ex.Message}); started with defaults");
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Platform;
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+}

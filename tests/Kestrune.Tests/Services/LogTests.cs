@@ -1,0 +1,74 @@
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Services;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void FileLog_CreatesTheFolder_AppendsAcrossRuns_AndEchoesToTheConsole()
+    {
+        var path = Path.Combine(_folder.Path, "logs", "kestrune.log");
+        var console = new StringWriter();
+
+        using (var first = new FileLog(path, console))
+            first.Line("first run");
+        using (var second = new FileLog(path, console))
+            second.Line("second run");
+
+        Assert.Equal(new[] { "first run", "second run" }, File.ReadAllLines(path));
+        Assert.Equal("first run\nsecond run\n", console.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void FileLog_KeepsEveryLineWhole_UnderConcurrentWriters()
+    {
+        var path = _folder.File("kestrune.log");
+        using var log = new FileLog(path, TextWriter.Null);
+
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 250; i++)
+                log.Line($"thread {t} line {i} " + new string('x', 100));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(1000, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^thread \d line \d+ x{100}$", l));
+    }
+
+    [Fact]
+    public void FileLog_ThatCannotOpenItsFile_SaysSoOnce_AndKeepsLoggingToTheConsole()
+    {
+        var blocker = _folder.File("blocker");
+        File.WriteAllText(blocker, "");
+        var console = new StringWriter();
+
+        using var log = new FileLog(Path.Combine(blocker, "kestrune.log"), console);
+        log.Line("one");
+        log.Line("two");
+
+        var lines = console.ToString().ReplaceLineEndings("\n").TrimEnd().Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(blocker, lines[0]);
+        Assert.Equal(new[] { "one", "two" }, lines[1..]);
+    }
+
+    [Fact]
+    public void MemoryLog_KeepsLinesFromAllThreads_AndForwardsThem()
+    {
+        var inner = new MemoryLog();
+        var log = new MemoryLog(inner);
+
+        Parallel.For(0, 500, i => log.Line("line " + i));
+
+        Assert.Equal(500, log.Lines.Count);
+        Assert.Equal(log.Lines.Order(), inner.Lines.Order());
+        Assert.Equal(500, log.Lines.Distinct().Count());
+    }
+}
