@@ -116,7 +116,7 @@ public sealed partial class ContentStore
     {
         var file = FileFor(path);
         if (!File.Exists(file))
-            throw new ContentException(file, "", "the file does not exist");
+            throw new ContentException(RelativeName(file), "", "the file does not exist");
         return JsonNode.Parse(File.ReadAllBytes(file), RelativeName(file));
     }
 

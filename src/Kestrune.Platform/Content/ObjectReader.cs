@@ -25,6 +25,8 @@ internal static class ObjectReader
         {
             if (templateNode.Kind != JsonKind.String)
                 throw templateNode.Error("expected a template path");
+            if (!context.Store.Exists(templateNode.StringValue))
+                throw templateNode.Error($"no template '{templateNode.StringValue}' (content/{templateNode.StringValue}.json does not exist)");
             item = Cloner.Clone([context.Store.Template(templateNode.StringValue)])[0];
         }
         else

@@ -64,6 +64,8 @@ internal static class ValueReader
     {
         if (node.Kind == JsonKind.Object && node["asset"] is { Kind: JsonKind.String } asset && type == typeof(GameObject))
         {
+            if (!context.Store.Exists(asset.StringValue))
+                throw asset.Error($"no template '{asset.StringValue}'");
             assign(context.Store.Template(asset.StringValue));
             return;
         }
@@ -110,11 +112,11 @@ internal static class ValueReader
         if (type == typeof(Color))
             return ReadColor(node);
         if (type == typeof(Sprite))
-            return context.Store.Sprite(AssetPath(node));
+            return context.Store.Sprite(AssetPath(node, context));
         if (type == typeof(Sound))
-            return context.Store.Sound(AssetPath(node));
+            return context.Store.Sound(AssetPath(node, context));
         if (type == typeof(AnimationClip))
-            return context.Store.Clip(AssetPath(node));
+            return context.Store.Clip(AssetPath(node, context));
         if (node.Kind == JsonKind.Object && type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
         {
             var instance = Activator.CreateInstance(type)!;
@@ -154,7 +156,12 @@ internal static class ValueReader
     public static double Number(JsonNode node) =>
         node.Kind == JsonKind.Number && double.IsFinite(node.NumberValue) ? node.NumberValue : throw Expected(node, "a number");
 
-    private static string AssetPath(JsonNode node) => node.Kind == JsonKind.String ? node.StringValue : throw Expected(node, "an asset path");
+    private static string AssetPath(JsonNode node, ReadContext context)
+    {
+        if (node.Kind != JsonKind.String)
+            throw Expected(node, "an asset path");
+        return context.Store.Exists(node.StringValue) ? node.StringValue : throw node.Error($"no asset '{node.StringValue}'");
+    }
 
     private static IReadOnlyList<JsonNode> Items(JsonNode node) => node.Kind == JsonKind.Array ? node.Items : throw Expected(node, "an array");
 
