@@ -8,8 +8,7 @@ public sealed partial class ContentStore
     {
         if (_clips.TryGetValue(path, out var known))
             return known;
-        var node = ReadJson(path);
-        var clip = new AnimationClip { Path = path, Name = System.IO.Path.GetFileName(path) };
+        var clip = ClipReader.Read(ReadJson(path), path, ComponentTypes);
         _clips[path] = clip;
         return clip;
     }

@@ -16,6 +16,11 @@ public sealed partial class Scene
             {
                 ((IAnimated)component).Advance(frameLength);
             }
+            catch (HandlerException)
+            {
+                // The failing clip event reported and counted it already; reporting again would count it twice.
+                throw;
+            }
             catch (Exception error)
             {
                 Engine.ReportError($"{component}.Advance", error);

@@ -12,12 +12,17 @@ public static class ProgramState
     {
         foreach (var type in assembly.GetTypes())
         {
-            if (type.ContainsGenericParameters || type.TypeInitializer is null)
+            if (type.ContainsGenericParameters)
                 continue;
-            var hasMutableStatics = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
-                .Any(f => !f.IsLiteral && !f.IsInitOnly);
-            if (hasMutableStatics)
-                type.TypeInitializer.Invoke(null, null);
+            var fields = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsLiteral && !f.IsInitOnly)
+                .ToArray();
+            if (fields.Length == 0)
+                continue;
+            // Fields without an initializer have no class constructor to run again: clear them first.
+            foreach (var field in fields)
+                field.SetValue(null, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
+            type.TypeInitializer?.Invoke(null, null);
         }
     }
 }
