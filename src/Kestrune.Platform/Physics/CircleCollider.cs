@@ -1,0 +1,33 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using AetherShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+
+namespace Kestrune.Platform;
+
+/// <summary>A circle around the offset; an unevenly scaled object scales it by its larger axis.</summary>
+public sealed class CircleCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value)
+                return;
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override AetherShape? CreateShape(in Matrix3x2 toBody, float density)
+    {
+        var scale = Transform.LossyScale;
+        var radius = Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var centre = Vector2.Transform(Offset, toBody);
+        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y))
+            return null;
+        return new CircleShape(radius, density) { Position = centre.ToAether() };
+    }
+}
