@@ -4,12 +4,14 @@ public sealed partial class ContentStore
 {
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
 
+    /// <summary>The sound at the path, synthesised from its recipe (or read from its WAV file) the first time.</summary>
     public Sound Sound(string path)
     {
         if (_sounds.TryGetValue(path, out var known))
             return known;
         var node = ReadJson(path);
-        var sound = new Sound { Path = path, Samples = [] };
+        var folder = System.IO.Path.GetDirectoryName(FileFor(path))!;
+        var sound = new Sound { Path = path, Samples = SoundRecipeReader.ReadSamples(node, folder) };
         _sounds[path] = sound;
         return sound;
     }

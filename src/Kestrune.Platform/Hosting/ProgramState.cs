@@ -1,28 +1,65 @@
+using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Kestrune.Platform;
 
 /// <summary>
-/// Brings the game's class-wide fields back to their values at program start. A real program starts
-/// once; tests start many "programs" in one process and need each to begin fresh.
+/// Brings class-wide fields back to their values at program start. A real program starts once;
+/// tests start many "programs" in one process and need each to begin fresh. The runtime runs a class
+/// constructor only once, so the first call records every field's starting value and later calls
+/// put those values back.
 /// </summary>
 public static class ProgramState
 {
+    private static readonly Dictionary<Assembly, List<(FieldInfo Field, object? Value)>> Snapshots = [];
+
     public static void ResetStatics(Assembly assembly)
     {
+        lock (Snapshots)
+        {
+            if (!Snapshots.TryGetValue(assembly, out var snapshot))
+            {
+                Snapshots[assembly] = Record(assembly);
+                return;
+            }
+            foreach (var (field, value) in snapshot)
+                field.SetValue(null, Copy(value));
+        }
+    }
+
+    private static List<(FieldInfo, object?)> Record(Assembly assembly)
+    {
+        var snapshot = new List<(FieldInfo, object?)>();
         foreach (var type in assembly.GetTypes())
         {
             if (type.ContainsGenericParameters)
                 continue;
             var fields = type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsLiteral && !f.IsInitOnly)
+                .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(CompilerGeneratedAttribute)))
                 .ToArray();
             if (fields.Length == 0)
                 continue;
-            // Fields without an initializer have no class constructor to run again: clear them first.
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
             foreach (var field in fields)
-                field.SetValue(null, field.FieldType.IsValueType ? Activator.CreateInstance(field.FieldType) : null);
-            type.TypeInitializer?.Invoke(null, null);
+                snapshot.Add((field, Copy(field.GetValue(null))));
         }
+        return snapshot;
+    }
+
+    /// <summary>Arrays and lists are copied, so a program that fills them leaves the record untouched.</summary>
+    private static object? Copy(object? value) => value switch
+    {
+        Array array => array.Clone(),
+        IList list when value.GetType().IsGenericType => CopyList(list),
+        _ => value,
+    };
+
+    private static IList CopyList(IList list)
+    {
+        var copy = (IList)Activator.CreateInstance(list.GetType())!;
+        foreach (var item in list)
+            copy.Add(item);
+        return copy;
     }
 }
