@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kestrune;
+using Kestrune.Platform;
+
+// Headless figures for the engine: the demo scene grown to 1,000 objects and 200 trigger areas.
+// Targets: a frame under 1 ms, nothing allocated per frame once warm, the scene built in under 30 ms.
+const int TriggerAreas = 200;
+const int Objects = 1000;
+const int WarmupFrames = 600;
+const int MeasuredFrames = 6000;
+
+var repository = FindRepository();
+var work = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
+CopyFolder(Path.Combine(repository, "content"), Path.Combine(work, "content"));
+File.WriteAllText(Path.Combine(work, "content", "Scenes", "DemoScaled.json"), ScaledScene(TriggerAreas, Objects));
+
+var options = new HostOptions { Headless = true, Scene = "DemoScaled", Seed = 1, DataDir = Path.Combine(work, "data"), ContentDir = Path.Combine(work, "content") };
+using var host = GameHost.Create(options, GameAssembly.Assembly);
+var engine = host.Engine;
+
+var coldLoad = Stopwatch.StartNew();
+host.Start();
+coldLoad.Stop();
+
+var loads = new List<double>();
+for (var i = 0; i < 20; i++)
+{
+    var timer = Stopwatch.StartNew();
+    engine.LoadSceneNow("DemoScaled");
+    loads.Add(timer.Elapsed.TotalMilliseconds);
+}
+
+var objectCount = engine.Scene.Roots.Sum(r => CountObjects(r));
+var triggerCount = engine.Scene.FindAll<Collider>().Count(c => c.IsTrigger);
+
+for (var i = 0; i < WarmupFrames; i++)
+    engine.Frame(1f / 60f);
+
+var frameTimes = new double[MeasuredFrames];
+GC.Collect();
+var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+var total = Stopwatch.StartNew();
+for (var i = 0; i < MeasuredFrames; i++)
+{
+    var start = Stopwatch.GetTimestamp();
+    engine.Frame(1f / 60f);
+    frameTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+}
+total.Stop();
+var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+Array.Sort(frameTimes);
+var report = new StringBuilder();
+report.AppendLine(CultureInfo.InvariantCulture, $"scene: {objectCount} objects, {triggerCount} trigger areas, {MeasuredFrames} frames at 1/60 s after {WarmupFrames} warm-up frames");
+report.AppendLine(CultureInfo.InvariantCulture, $"frame: mean {total.Elapsed.TotalMilliseconds / MeasuredFrames:F3} ms, median {frameTimes[MeasuredFrames / 2]:F3} ms, 99th {frameTimes[(int)(MeasuredFrames * 0.99)]:F3} ms, worst {frameTimes[^1]:F3} ms");
+report.AppendLine(CultureInfo.InvariantCulture, $"allocated: {allocated / (double)MeasuredFrames:F1} bytes per frame in steady state");
+report.AppendLine(CultureInfo.InvariantCulture, $"scene load: first {coldLoad.Elapsed.TotalMilliseconds:F1} ms (reads and checks every content file), then median {Median(loads):F2} ms, worst {loads.Max():F2} ms");
+Console.Write(report);
+
+host.Dispose();
+try
+{
+    Directory.Delete(work, recursive: true);
+}
+catch (IOException)
+{
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static int CountObjects(GameObject item) => 1 + item.Children.Sum(CountObjects);
+
+static string ScaledScene(int triggers, int objects)
+{
+    // The demo scene, plus markers up the course (trigger areas) and still decoration to reach the object count.
+    var demo = File.ReadAllText(Path.Combine(FindRepository(), "content", "Scenes", "Demo.json"));
+    var extra = new StringBuilder();
+    for (var i = 0; i < triggers; i++)
+        extra.Append(CultureInfo.InvariantCulture, $"{{ \"template\": \"Prefabs/Demo/Marker\", \"name\": \"Extra Marker {i}\", \"position\": [{(i % 5) - 2}, {3 + i * 0.5f}] }},\n");
+    var decorations = objects - triggers - 20;
+    for (var i = 0; i < decorations; i++)
+        extra.Append(CultureInfo.InvariantCulture, $"{{ \"name\": \"Star {i}\", \"position\": [{(i % 11) * 0.5f - 2.5f}, {i * 0.13f}], \"components\": [ {{ \"type\": \"SpriteRenderer\", \"sprite\": \"Sprites/Demo/Marker\", \"color\": \"#20304a\" }} ] }},\n");
+    var marker = "\"name\": \"Course\",\n      \"children\": [\n";
+    return demo.Replace(marker, marker + extra);
+}
+
+static string FindRepository()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        if (File.Exists(Path.Combine(dir.FullName, "Kestrune.slnx")))
+            return dir.FullName;
+    }
+    throw new DirectoryNotFoundException("run the benchmark from inside the repository");
+}
+
+static void CopyFolder(string from, string to)
+{
+    foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+    {
+        var target = Path.Combine(to, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target, overwrite: true);
+    }
+}

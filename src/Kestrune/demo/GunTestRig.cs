@@ -1,0 +1,44 @@
+using System.Globalization;
+using Kestrune.Platform;
+
+namespace Kestrune.Demo;
+
+/// <summary>The gun test scene's rig: keys 1 to 5 swap the gun, a line of text shows which one and how high.</summary>
+public sealed class GunTestRig : Behaviour
+{
+    public GameObject[] guns = [];
+    public int startGun;
+    public Text? info;
+    public CameraMovement? follow;
+
+    private GameObject? _current;
+    private int _index;
+    private float _best;
+
+    protected override void OnFirstFrame() => Spawn(startGun);
+
+    protected override void OnFrame()
+    {
+        for (var i = 0; i < guns.Length && i < 9; i++)
+        {
+            if (Engine.Input.GetKeyDown((i + 1).ToString(CultureInfo.InvariantCulture)))
+                Spawn(i);
+        }
+        var body = _current is { IsDestroyed: false } ? _current.GetChild(0).Transform.Position.Y : 0f;
+        _best = MathF.Max(_best, body);
+        if (info is not null)
+            info.Value = string.Create(CultureInfo.InvariantCulture, $"{guns[_index].Name.ToUpperInvariant()}  ·  BEST {_best:0.0}  ·  KEYS 1-{guns.Length}");
+    }
+
+    private void Spawn(int index)
+    {
+        if (index < 0 || index >= guns.Length)
+            return;
+        if (_current is not null)
+            Destroy(_current);
+        _index = index;
+        _current = Instantiate(guns[index]);
+        if (follow is not null)
+            follow.target = _current.GetChild(0).Transform;
+    }
+}
