@@ -83,7 +83,8 @@ static string ScaledScene(int triggers, int objects)
     var extra = new StringBuilder();
     for (var i = 0; i < triggers; i++)
         extra.Append(CultureInfo.InvariantCulture, $"{{ \"template\": \"Prefabs/Demo/Marker\", \"name\": \"Extra Marker {i}\", \"position\": [{(i % 5) - 2}, {3 + i * 0.5f}] }},\n");
-    var decorations = objects - triggers - 20;
+    // The demo scene itself holds 15 objects.
+    var decorations = objects - triggers - 15;
     for (var i = 0; i < decorations; i++)
         extra.Append(CultureInfo.InvariantCulture, $"{{ \"name\": \"Star {i}\", \"position\": [{(i % 11) * 0.5f - 2.5f}, {i * 0.13f}], \"components\": [ {{ \"type\": \"SpriteRenderer\", \"sprite\": \"Sprites/Demo/Marker\", \"color\": \"#20304a\" }} ] }},\n");
     var marker = "\"name\": \"Course\",\n      \"children\": [\n";
