@@ -122,6 +122,8 @@ internal static class ValueReader
             var instance = Activator.CreateInstance(type)!;
             foreach (var (name, value) in node.Members)
             {
+                if (name == "note")
+                    continue;
                 var member = MemberAccess.Find(type, name) ?? throw value.Error($"{type.Name} has no field '{name}'");
                 Read(value, member.Type, context, v => member.Set(instance, v));
             }

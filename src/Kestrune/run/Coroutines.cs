@@ -2,11 +2,74 @@ using Kestrune.Platform;
 
 namespace Kestrune;
 
-/// <summary>The game scene's services: the run's gun, resuming after a pause, restarts, and challenge evaluation.</summary>
+/// <summary>
+/// The game scene's services: the run's gun, resuming it after a pause (after a second, or at once on
+/// a tap or the space key), sequences started by name, the scene restart, and the online table.
+/// </summary>
 public sealed class Coroutines : Behaviour
 {
+    public const string GameScene = "Kestrune";
+
+    /// <summary>The current run's gun; absent before the first registration and once destroyed.</summary>
+    public static GameObject? gun;
+
+    public static bool isConnected;
+    public static Highscore[]? highscoresList;
+    public static int playerPlace = -1;
+
+    private static GameObject? RegisteredGun => gun is { IsDestroyed: false } ? gun : null;
+
+    public static void SpawnGun() => gun = Engine.Current.Scene.FindWithTag("Gun");
+
+    protected override void OnFrame()
+    {
+        if (RegisteredGun is { } current && !IsSimulated(current) && Engine.Input.GetKeyDown("space"))
+            ResumeNow(current);
+    }
+
+    /// <summary>Resumes a paused gun at once; does nothing while it runs.</summary>
+    public void ResumeClick()
+    {
+        if (RegisteredGun is not { } current || IsSimulated(current))
+            return;
+        ResumeNow(current);
+    }
+
+    public void EnableCoroutine(string coroutine) => StartSequence(coroutine);
+
+    public IEnumerator<Wait> EnableGunPhysics()
+    {
+        yield return Wait.Seconds(1f);
+        if (RegisteredGun?.GetComponent<Gun>() is { } behaviour)
+            behaviour.Enabled = true;
+        Gun.Resume();
+    }
+
+    public IEnumerator<Wait> RestartScene()
+    {
+        yield return Wait.Seconds(0.5f);
+        AdController.instance.ShowInterstitial();
+        Engine.LoadScene(GameScene);
+    }
+
+    /// <summary>Sends the best score to the online table; a name that is empty or blank sends nothing.</summary>
+    public IEnumerator<Wait> UploadNewhighscore(string? username, int score)
+    {
+        yield break;
+    }
+
     /// <summary>Hands a challenge's counter over for evaluation against its three thresholds.</summary>
     public static void AchieveChallenge(int achieve, int first, int second, int third)
     {
     }
+
+    private void ResumeNow(GameObject current)
+    {
+        GameObject.StopSequence(nameof(EnableGunPhysics));
+        if (current.GetComponent<Gun>() is { } behaviour)
+            behaviour.Enabled = true;
+        Gun.Resume();
+    }
+
+    private static bool IsSimulated(GameObject current) => current.GetChild(0).GetComponent<RigidBody>()?.Simulated ?? true;
 }

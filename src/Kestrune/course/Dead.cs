@@ -1,0 +1,44 @@
+using System.Globalization;
+using Kestrune.Platform;
+
+namespace Kestrune;
+
+/// <summary>The death area just below the view: the run ends when the gun falls into it.</summary>
+public sealed class Dead : Behaviour
+{
+    public GameObject? rewardMenu;
+    public GameObject? deadMenu;
+    public Coroutines? coroutines;
+    public Text? highScoreTxt;
+    public Text? deadScoreTxt;
+    public Text? deadHighScoreTxt;
+    public Transform? cameraPosition;
+
+    protected override void OnContactBegin(Collider other)
+    {
+        if (!other.GameObject.CompareTag("GunUI"))
+            return;
+        var y = cameraPosition?.Position.Y ?? 0f;
+        var score = Score.ScoreOf(y);
+        if (score > Score.highScore)
+        {
+            Score.highScore = score;
+            Engine.Store.SetInt(Keys.HighScore, Score.highScore);
+            if (highScoreTxt is not null)
+                highScoreTxt.Value = Score.BestText(Score.highScore);
+            if (deadHighScoreTxt is not null)
+                deadHighScoreTxt.Value = Score.BestText(Score.highScore);
+            coroutines?.StartSequence(coroutines.UploadNewhighscore(MainMenu.username, Score.highScore));
+            Engine.Analytics.DesignEvent("Dead", 1);
+            Engine.Analytics.ProgressionEvent(ProgressionStatus.Complete, "PlayerDead", Score.highScore);
+        }
+        Coin.coinCount = 0;
+        if (deadScoreTxt is not null)
+            deadScoreTxt.Value = score.ToString(CultureInfo.InvariantCulture);
+        if ((int)MathF.Truncate(y) >= 200)
+            rewardMenu?.SetActive(true);
+        else
+            deadMenu?.SetActive(true);
+        MainMenu.escape = 0;
+    }
+}

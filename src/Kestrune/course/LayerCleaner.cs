@@ -1,0 +1,35 @@
+using Kestrune.Platform;
+
+namespace Kestrune;
+
+/// <summary>Every 15 seconds, removes layers left more than 100 units below the camera and appends one for each.</summary>
+public sealed class LayerCleaner : Behaviour
+{
+    public GameObject? mainCamera;
+
+    protected override void OnFirstFrame() => StartSequence(Die());
+
+    private IEnumerator<Wait> Die()
+    {
+        yield return Wait.Seconds(15f);
+        var spawner = Engine.Scene.FindAll<LayersSpawn>().FirstOrDefault();
+        var cameraHeight = mainCamera?.Transform.Position.Y ?? 0f;
+        foreach (var layer in Engine.Scene.FindAllWithTag("Layer"))
+        {
+            if (cameraHeight - layer.Transform.Position.Y <= 100f)
+                continue;
+            Destroy(layer);
+            try
+            {
+                if (spawner is null)
+                    throw new InvalidOperationException("no layer spawner in the scene");
+                spawner.Spawn();
+            }
+            catch (Exception error)
+            {
+                Engine.Log.Line(error.Message);
+            }
+        }
+        StartSequence(Die());
+    }
+}
