@@ -13,7 +13,7 @@ try
 catch (UsageException error)
 {
     Console.Error.WriteLine($"Kestrune: {error.Message}");
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.WriteLine(CommandLine.Usage);
     return 2;
 }
 

@@ -27,7 +27,9 @@ public sealed class InputFrame
 
     internal void Clear()
     {
+        HeldKeys.Clear();
         PressedKeys.Clear();
+        PointerDown = false;
         PointerTapped = false;
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Kestrune.Platform;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The resizable portrait window: the game picture letterboxed on a dark margin, F11 or Alt+Enter for
+/// fullscreen, and the windowed size and place to remember for the next launch. Fullscreen is a borderless
+/// window over the whole monitor, so the monitor keeps its own resolution.
+/// </summary>
+internal sealed class DesktopWindow
+{
+    public const string Title = "Kestrune";
+
+    private static readonly Raylib_cs.Color Margin = new((byte)8, (byte)10, (byte)14, (byte)255);
+
+    // The windowed placement, kept in fields: it is read every frame, and a settings record per frame would be garbage.
+    private int _width;
+    private int _height;
+    private int? _x;
+    private int? _y;
+
+    private DesktopWindow(int pictureWidth, int pictureHeight, WindowSettings windowed)
+    {
+        PictureWidth = pictureWidth;
+        PictureHeight = pictureHeight;
+        (_width, _height, _x, _y) = (windowed.Width, windowed.Height, windowed.X, windowed.Y);
+    }
+
+    public int PictureWidth { get; }
+    public int PictureHeight { get; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public bool Minimized => Raylib.IsWindowMinimized();
+
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The size and place to save: the windowed ones, also while fullscreen.</summary>
+    public WindowSettings Placement => new() { Width = _width, Height = _height, X = _x, Y = _y, Fullscreen = Fullscreen };
+
+    public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
+
+    /// <param name="limitFrameRate">False for scripted runs, which should go as fast as they can.</param>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
+    public static DesktopWindow Open(WindowSettings settings, int pictureWidth, int pictureHeight, bool limitFrameRate)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException(problem + "; --headless runs without a window");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (limitFrameRate)
+        {
+            // Vertical sync paces the loop where the driver honours it; this cap only stops a busy spin where it does not.
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(2 * Math.Max(refresh, 60));
+        }
+        var window = new DesktopWindow(pictureWidth, pictureHeight, settings);
+        window.Restore(settings);
+        return window;
+    }
+
+    public void Close() => Raylib.CloseWindow();
+
+    /// <summary>Fullscreen keys, and the windowed placement to remember; call once a frame.</summary>
+    public void Update()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullscreen();
+        if (!Fullscreen && !Minimized)
+        {
+            var position = Raylib.GetWindowPosition();
+            _width = Math.Max(Raylib.GetScreenWidth(), 1);
+            _height = Math.Max(Raylib.GetScreenHeight(), 1);
+            _x = (int)position.X;
+            _y = (int)position.Y;
+        }
+    }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Maps a window point to the pointer's reference pixels; false on the margin around the picture.</summary>
+    public bool TryToPointer(Vector2 windowPoint, out Vector2 pointer)
+    {
+        if (!Letterbox.TryToPicture(windowPoint, PictureWidth, PictureHeight, out var picture))
+        {
+            pointer = default;
+            return false;
+        }
+        pointer = CanvasMapping.For(Scene.PointerReference, PictureWidth, PictureHeight).ToCanvas(picture);
+        return true;
+    }
+
+    public void Present(Texture2D picture)
+    {
+        var box = Letterbox;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Margin);
+        // Render textures are stored bottom-up; the negative height flips the picture upright.
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>While minimised nothing is drawn, but events still arrive and the loop does not spin.</summary>
+    public static void Idle(double seconds)
+    {
+        Raylib.PollInputEvents();
+        Raylib.WaitTime(seconds);
+    }
+
+    private void Restore(WindowSettings settings)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth > 0 && monitorHeight > 0 && (settings.Width > monitorWidth || settings.Height > monitorHeight))
+            Raylib.SetWindowSize(Math.Min(settings.Width, monitorWidth), Math.Min(settings.Height, monitorHeight));
+        if (settings.X is { } x && settings.Y is { } y && OnSomeMonitor(x, y, settings.Width, settings.Height))
+            Raylib.SetWindowPosition(x, y);
+        if (settings.Fullscreen)
+            ToggleFullscreen();
+    }
+
+    /// <summary>Whether enough of the window would show on a connected monitor to grab it again.</summary>
+    private static bool OnSomeMonitor(int x, int y, int width, int height)
+    {
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            var right = origin.X + Raylib.GetMonitorWidth(i);
+            var bottom = origin.Y + Raylib.GetMonitorHeight(i);
+            var overlapX = Math.Min(x + width, right) - Math.Max(x, origin.X);
+            var overlapY = Math.Min(y + height, bottom) - Math.Max(y, origin.Y);
+            if (overlapX >= 100 && overlapY >= 50)
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,99 @@
+using Kestrune.Platform;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>Finds a bold TrueType font on the system (or the one the settings name) and loads it large, for crisp text.</summary>
+internal static unsafe class FontLibrary
+{
+    public const string SettingKey = "font.path";
+
+    // Large enough that interface text is always drawn at or below this size, where filtered glyphs stay sharp.
+    public const int LoadSize = 96;
+
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/google-noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Verdana Bold.ttf",
+    ];
+
+    private static readonly string[] WindowsFonts = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols interface text tends to use.</summary>
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95),
+        .. Enumerable.Range(160, 96),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715,
+    ];
+
+    /// <summary>The font and whether it is the built-in one, whose glyphs are narrower and need spacing between them.</summary>
+    public static (Font Font, bool BuiltIn) Load(GameSettings settings, ILog log)
+    {
+        foreach (var file in Places(settings))
+        {
+            if (!File.Exists(file))
+                continue;
+            try
+            {
+                if (FromFile(file) is { } font)
+                {
+                    log.Line($"Font: {file}");
+                    return (font, false);
+                }
+                log.Line($"Font: cannot use {file}");
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                log.Line($"Font: cannot read {file}: {error.Message}");
+            }
+        }
+        log.Line("Font: the window library's built-in font (no TrueType font found)");
+        return (Raylib.GetFontDefault(), true);
+    }
+
+    private static IEnumerable<string> Places(GameSettings settings)
+    {
+        var chosen = settings.Get(SettingKey);
+        if (chosen.Length > 0)
+            yield return chosen;
+        foreach (var candidate in Candidates)
+            yield return candidate;
+        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (windows.Length > 0)
+        {
+            foreach (var name in WindowsFonts)
+                yield return Path.Combine(windows, name);
+        }
+    }
+
+    private static Font? FromFile(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var type = Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf\0"u8 : ".ttf\0"u8;
+        Font font;
+        fixed (byte* data = bytes)
+        fixed (byte* typeName = type)
+        fixed (int* codepoints = Codepoints)
+            font = Raylib.LoadFontFromMemory((sbyte*)typeName, data, bytes.Length, LoadSize, codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+            return null;
+        // Mipmaps keep small text smooth; the glyphs are drawn well below their loaded size.
+        Raylib.GenTextureMipmaps(&font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Kestrune.Platform;
+using Raylib_cs;
+using Image = Kestrune.Platform.Image;
+using PlatformColor = Kestrune.Platform.Color;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Draws the scene into the fixed-size game picture: the world through the main camera (sprites and
+/// particles by sorting order, then hierarchy order), then each interface canvas by its sorting order.
+/// Objects moved by physics are drawn between their last two steps, so motion is smooth at any refresh rate.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private static readonly Sprite ParticleSquare = new()
+    {
+        Path = "(particle)",
+        Shapes = [new Shape { Kind = ShapeKind.Rect, Size = Vector2.One }],
+    };
+
+    private readonly VectorPainter _painter = new();
+    private readonly TextPainter _text;
+    private readonly Dictionary<Sprite, Texture2D?> _images = [];
+    private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
+    private WorldItem[] _items = new WorldItem[256];
+    private int _itemCount;
+    private PhysicsWorld? _physics;
+    private float _alpha;
+
+    public RaylibRenderer(int width, int height, TextPainter text)
+    {
+        Width = width;
+        Height = height;
+        _text = text;
+        Target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public RenderTexture2D Target { get; }
+
+    public void Render(Engine engine)
+    {
+        var scene = engine.Scene;
+        var camera = scene.MainCamera;
+        var background = camera is null ? PlatformColor.Black : camera.BackgroundColor with { A = 1f };
+        Raylib.BeginTextureMode(Target);
+        Raylib.ClearBackground(VectorPainter.Multiply(background, PlatformColor.White));
+        Rlgl.DisableBackfaceCulling();
+        // Alpha blends colour as usual but keeps the picture opaque, so the window and screenshots see no holes.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (camera is not null)
+            DrawWorld(engine, camera);
+        DrawInterface(engine);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _images.Values)
+        {
+            if (texture is { } loaded)
+                Raylib.UnloadTexture(loaded);
+        }
+        _images.Clear();
+        _text.Dispose();
+        Raylib.UnloadRenderTexture(Target);
+    }
+
+    private void DrawWorld(Engine engine, Camera camera)
+    {
+        _physics = engine.Scene.Physics;
+        _alpha = _physics.Alpha;
+        _itemCount = 0;
+        var roots = engine.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i], Matrix3x2.Identity);
+        _items.AsSpan(0, _itemCount).Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+
+        var centre = camera.Transform.Position;
+        var pixelsPerUnit = Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
+        var view = Matrix3x2.CreateTranslation(-centre.X, -centre.Y)
+            * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
+            * Matrix3x2.CreateTranslation(Width / 2f, Height / 2f);
+        for (var i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Renderer is { Sprite: { } sprite } renderer)
+            {
+                var natural = sprite.Size;
+                var size = renderer.DrawSize;
+                var stretch = Matrix3x2.CreateScale(natural.X == 0f ? 1f : size.X / natural.X, natural.Y == 0f ? 1f : size.Y / natural.Y);
+                DrawPicture(engine, sprite, stretch * item.World * view, renderer.Color);
+            }
+            else if (item.Particles is { } particles)
+            {
+                DrawParticles(engine, particles, view);
+            }
+            item = default;
+        }
+    }
+
+    /// <summary>Gathers what the world pass draws; <paramref name="correction"/> moves an interpolated body's subtree to its drawn pose.</summary>
+    private void Collect(GameObject item, Matrix3x2 correction)
+    {
+        if (!item.ActiveInHierarchy || item.IsDestroyed || item.GetComponent<Canvas>() is not null)
+            return;
+        var transform = item.Transform;
+        if (_physics!.TryGetInterpolatedPose(transform, _alpha, out var position, out var rotation))
+        {
+            var actual = transform.Position;
+            var fromActual = Matrix3x2.CreateTranslation(-actual.X, -actual.Y) * Matrix3x2.CreateRotation(-Angles.ToRadians(transform.Rotation));
+            correction = fromActual * Matrix3x2.CreateRotation(Angles.ToRadians(rotation)) * Matrix3x2.CreateTranslation(position);
+        }
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case SpriteRenderer { Enabled: true, Sprite: not null } renderer:
+                    Add(new WorldItem(renderer.SortingOrder, _itemCount, renderer, null, transform.WorldMatrix * correction));
+                    break;
+                case ParticleSystem { Enabled: true, IsAlive: true } particles:
+                    Add(new WorldItem(particles.SortingOrder, _itemCount, null, particles, Matrix3x2.Identity));
+                    break;
+            }
+        }
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], correction);
+    }
+
+    private void Add(WorldItem item)
+    {
+        if (_itemCount == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = item;
+    }
+
+    private void DrawParticles(Engine engine, ParticleSystem system, Matrix3x2 view)
+    {
+        var sprite = system.Sprite ?? ParticleSquare;
+        var natural = MathF.Max(MathF.Max(sprite.Size.X, sprite.Size.Y), 1e-6f);
+        foreach (ref readonly var particle in system.Particles)
+        {
+            if (particle.Color.A <= 0f || particle.Size <= 0f)
+                continue;
+            var placement = Matrix3x2.CreateScale(particle.Size / natural)
+                * Matrix3x2.CreateRotation(Angles.ToRadians(particle.Rotation))
+                * Matrix3x2.CreateTranslation(particle.Position);
+            DrawPicture(engine, sprite, placement * view, particle.Color);
+        }
+    }
+
+    private void DrawInterface(Engine engine)
+    {
+        _canvases.Clear();
+        var canvases = engine.Scene.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].IsActiveAndEnabled)
+                _canvases.Add((canvases[i], i));
+        }
+        _canvases.Sort(static (a, b) => a.Canvas.SortingOrder != b.Canvas.SortingOrder
+            ? a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder)
+            : a.Sequence.CompareTo(b.Sequence));
+        foreach (var (canvas, _) in _canvases)
+        {
+            var mapping = CanvasMapping.For(canvas, Width, Height);
+            var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+            DrawElement(engine, canvas.GameObject, toPixels, root: true);
+        }
+    }
+
+    private void DrawElement(Engine engine, GameObject item, Matrix3x2 canvasToPixels, bool root)
+    {
+        if (!item.ActiveInHierarchy || item.IsDestroyed || (!root && item.GetComponent<Canvas>() is not null))
+            return;
+        if (item.Transform is RectTransform rect)
+        {
+            var toPixels = rect.WorldMatrix * canvasToPixels;
+            var (min, max) = rect.LocalRect;
+            var components = item.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case Image { Enabled: true } image:
+                        DrawImage(engine, image, toPixels, min, max);
+                        break;
+                    case Text { Enabled: true } text:
+                        _text.Draw(text, toPixels, min, max);
+                        break;
+                }
+            }
+        }
+        var children = item.Children;
+        for (var i = 0; i < children.Count; i++)
+            DrawElement(engine, children[i], canvasToPixels, root: false);
+    }
+
+    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max)
+    {
+        var size = max - min;
+        var centre = (min + max) / 2f;
+        if (image.Sprite is not { } sprite)
+        {
+            _painter.FillRect(centre, size, toPixels, image.Color);
+            return;
+        }
+        var natural = sprite.Size;
+        var scale = new Vector2(natural.X == 0f ? 1f : size.X / natural.X, natural.Y == 0f ? 1f : size.Y / natural.Y);
+        if (image.PreserveAspect)
+            scale = new Vector2(MathF.Min(scale.X, scale.Y));
+        DrawPicture(engine, sprite, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(centre) * toPixels, image.Color);
+    }
+
+    private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
+    {
+        if (sprite.ImageFile is not null && ImageOf(engine, sprite) is { } texture)
+            DrawTexture(texture, sprite.Size, pictureToPixels, tint);
+        _painter.DrawSprite(sprite, pictureToPixels, tint);
+    }
+
+    private static void DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
+    {
+        var color = VectorPainter.Multiply(PlatformColor.White, tint);
+        if (color.A == 0)
+            return;
+        var half = size / 2f;
+        var topLeft = Vector2.Transform(new Vector2(-half.X, half.Y), toPixels);
+        var bottomLeft = Vector2.Transform(new Vector2(-half.X, -half.Y), toPixels);
+        var bottomRight = Vector2.Transform(new Vector2(half.X, -half.Y), toPixels);
+        var topRight = Vector2.Transform(new Vector2(half.X, half.Y), toPixels);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The picture's image file, loaded on first use; a file that cannot be loaded is logged once and skipped.</summary>
+    private Texture2D? ImageOf(Engine engine, Sprite sprite)
+    {
+        if (_images.TryGetValue(sprite, out var known))
+            return known;
+        var folder = Path.GetDirectoryName(sprite.Path.Replace('/', Path.DirectorySeparatorChar)) ?? "";
+        var file = Path.Combine(engine.Content.Root, folder, sprite.ImageFile!);
+        Texture2D? texture = null;
+        if (File.Exists(file))
+        {
+            var loaded = Raylib.LoadTexture(file);
+            if (Raylib.IsTextureValid(loaded))
+            {
+                Raylib.GenTextureMipmaps(&loaded);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                texture = loaded;
+            }
+        }
+        if (texture is null)
+            engine.Log.Line($"Picture '{sprite.Path}': cannot load its image {file}");
+        _images[sprite] = texture;
+        return texture;
+    }
+
+    private readonly record struct WorldItem(int Order, int Sequence, SpriteRenderer? Renderer, ParticleSystem? Particles, Matrix3x2 World);
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Kestrune.Platform;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Draws interface text inside its rectangle: lines aligned left, centred or right, the block centred
+/// vertically, rotated and scaled with the rectangle. Each text's lines are kept as zero-terminated UTF-8
+/// with their measured widths until its value changes, so unchanged text costs no allocation per frame.
+/// </summary>
+internal sealed unsafe class TextPainter(Font font, bool builtIn) : IDisposable
+{
+    private const float LineSpacing = 1.15f;
+
+    private readonly ConditionalWeakTable<Text, Layout> _layouts = new();
+
+    // The built-in font's glyphs sit tight; a tenth of the size between them reads better.
+    private readonly float _spacing = builtIn ? 0.1f : 0f;
+
+    public void Draw(Text text, Matrix3x2 toPixels, Vector2 min, Vector2 max)
+    {
+        if (text.Color.A <= 0f || text.Value.Length == 0)
+            return;
+        var xAxis = Vector2.TransformNormal(Vector2.UnitX, toPixels);
+        var yAxis = Vector2.TransformNormal(Vector2.UnitY, toPixels);
+        var scaleX = xAxis.Length();
+        var scaleY = yAxis.Length();
+        var size = text.FontSize * scaleY;
+        if (scaleX < 1e-6f || size < 1f)
+            return;
+        var layout = LayoutOf(text);
+        var angle = MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI;
+        var advance = text.FontSize * LineSpacing;
+        var block = text.FontSize + (layout.Lines.Length - 1) * advance;
+        var top = (min.Y + max.Y) / 2f + block / 2f;
+        var color = VectorPainter.Multiply(text.Color, Kestrune.Platform.Color.White);
+        var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
+        var shadowOffset = new Vector2(0.04f, -0.06f) * text.FontSize;
+
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var line = layout.Lines[i];
+            var width = line.Width / font.BaseSize * size / scaleX;
+            var x = text.Alignment switch
+            {
+                TextAlignment.Left => min.X,
+                TextAlignment.Right => max.X - width,
+                _ => (min.X + max.X) / 2f - width / 2f,
+            };
+            var corner = new Vector2(x, top - i * advance);
+            fixed (byte* utf8 = line.Utf8)
+            {
+                if (text.Shadow)
+                    Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner + shadowOffset, toPixels), Vector2.Zero, angle, size, _spacing * size, shadow);
+                Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner, toPixels), Vector2.Zero, angle, size, _spacing * size, color);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!builtIn)
+            Raylib.UnloadFont(font);
+    }
+
+    private Layout LayoutOf(Text text)
+    {
+        if (_layouts.TryGetValue(text, out var known) && string.Equals(known.Value, text.Value, StringComparison.Ordinal))
+            return known;
+        var lines = text.Value.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var layout = new Layout(text.Value, new Line[lines.Length]);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var utf8 = new byte[Encoding.UTF8.GetByteCount(lines[i]) + 1];
+            Encoding.UTF8.GetBytes(lines[i], utf8);
+            float width;
+            fixed (byte* pointer = utf8)
+                width = Raylib.MeasureTextEx(font, (sbyte*)pointer, font.BaseSize, _spacing * font.BaseSize).X;
+            layout.Lines[i] = new Line(utf8, width);
+        }
+        _layouts.AddOrUpdate(text, layout);
+        return layout;
+    }
+
+    private sealed record Layout(string Value, Line[] Lines);
+
+    private readonly record struct Line(byte[] Utf8, float Width);
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+using Kestrune.Platform;
+using Raylib_cs;
+using PlatformColor = Kestrune.Platform.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Draws a picture's vector shapes through any affine transform into texture pixels. Outlines are built
+/// on the CPU and edged with a one-pixel fade, which gives smooth edges on render textures (they have no
+/// multisampling). Filled polygons may be concave; they are split by ear clipping.
+/// </summary>
+internal sealed class VectorPainter
+{
+    // Half the width of the fade on each side of an edge, in pixels.
+    private const float Fringe = 0.5f;
+
+    // Greatest distance in pixels between a true curve and its straight segments.
+    private const float CurveTolerance = 0.2f;
+
+    private const int MaxCurveSegments = 256;
+
+    // Corners counter-clockwise from the top right; arrays, as span literals of floats allocate on every use.
+    private static readonly float[] CornerX = [1f, -1f, -1f, 1f];
+    private static readonly float[] CornerY = [1f, 1f, -1f, -1f];
+
+    private Vector2[] _path = new Vector2[64];
+    private Vector2[] _pixels = new Vector2[64];
+    private Vector2[] _inner = new Vector2[64];
+    private Vector2[] _outer = new Vector2[64];
+    private Vector2[] _left = new Vector2[64];
+    private Vector2[] _right = new Vector2[64];
+    private float[] _coverage = new float[64];
+    private int[] _triangles = new int[192];
+    private int[] _work = new int[64];
+    private RayColor _current;
+    private bool _hasColor;
+
+    public void DrawSprite(Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
+    {
+        var shapes = sprite.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+            DrawShape(shapes[i], pictureToPixels, tint);
+    }
+
+    public void DrawShape(Shape shape, Matrix3x2 toPixels, PlatformColor tint)
+    {
+        var color = Multiply(shape.Color, tint);
+        if (color.A == 0)
+            return;
+        var pixelScale = PixelScale(toPixels);
+        int count;
+        switch (shape.Kind)
+        {
+            case ShapeKind.Rect:
+                count = RectPath(shape.Center, shape.Size, shape.Radius, shape.Rotation, pixelScale);
+                break;
+            case ShapeKind.Circle:
+                count = CirclePath(shape.Center, shape.Radius, pixelScale);
+                break;
+            case ShapeKind.Polygon:
+                count = CopyPath(shape.Points);
+                break;
+            default:
+                count = CopyPath(shape.Points);
+                Stroke(count, closed: false, shape.Stroke, toPixels, color);
+                return;
+        }
+        if (shape.Stroke > 0f)
+            Stroke(count, closed: true, shape.Stroke, toPixels, color);
+        else
+            Fill(count, convex: shape.Kind != ShapeKind.Polygon || Triangulator.IsConvex(_path.AsSpan(0, count)), toPixels, color);
+    }
+
+    /// <summary>A plain rectangle, for interface images without a picture.</summary>
+    public void FillRect(Vector2 center, Vector2 size, Matrix3x2 toPixels, PlatformColor color)
+    {
+        var tinted = Multiply(color, PlatformColor.White);
+        if (tinted.A == 0)
+            return;
+        var count = RectPath(center, size, 0f, 0f, 1f);
+        Fill(count, convex: true, toPixels, tinted);
+    }
+
+    public static RayColor Multiply(PlatformColor shape, PlatformColor tint) => new(
+        Byte(shape.R * tint.R), Byte(shape.G * tint.G), Byte(shape.B * tint.B), Byte(shape.A * tint.A));
+
+    /// <summary>How many pixels one unit of the transform's source spans, at most.</summary>
+    public static float PixelScale(Matrix3x2 m) =>
+        MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12, m.M21 * m.M21 + m.M22 * m.M22));
+
+    private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
+
+    private static int CurveSegments(float pixelRadius)
+    {
+        if (pixelRadius <= CurveTolerance * 2f)
+            return 8;
+        var segments = MathF.Ceiling(MathF.PI / MathF.Acos(1f - CurveTolerance / pixelRadius));
+        return (int)Math.Clamp(segments, 8f, MaxCurveSegments);
+    }
+
+    private int RectPath(Vector2 center, Vector2 size, float radius, float rotation, float pixelScale)
+    {
+        var half = Vector2.Abs(size) / 2f;
+        var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
+        var corner = r * pixelScale < 0.25f ? 1 : Math.Max(2, CurveSegments(r * pixelScale) / 4);
+        Ensure(4 * (corner + 1));
+        var count = 0;
+        for (var c = 0; c < 4; c++)
+        {
+            var arcCenter = new Vector2(CornerX[c] * (half.X - r), CornerY[c] * (half.Y - r));
+            if (corner == 1)
+            {
+                count = Add(count, new Vector2(CornerX[c] * half.X, CornerY[c] * half.Y));
+                continue;
+            }
+            for (var s = 0; s <= corner; s++)
+            {
+                var angle = (c + s / (float)corner) * MathF.PI / 2f;
+                count = Add(count, arcCenter + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r);
+            }
+        }
+        if (count > 1 && Vector2.DistanceSquared(_path[0], _path[count - 1]) < 1e-12f)
+            count--;
+        var turn = Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(center);
+        for (var i = 0; i < count; i++)
+            _path[i] = Vector2.Transform(_path[i], turn);
+        return count;
+    }
+
+    private int CirclePath(Vector2 center, float radius, float pixelScale)
+    {
+        var segments = CurveSegments(MathF.Abs(radius) * pixelScale);
+        Ensure(segments);
+        for (var i = 0; i < segments; i++)
+        {
+            var angle = i * 2f * MathF.PI / segments;
+            _path[i] = center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        }
+        return segments;
+    }
+
+    private int CopyPath(Vector2[] points)
+    {
+        Ensure(points.Length);
+        var count = 0;
+        foreach (var point in points)
+            count = Add(count, point);
+        return count;
+    }
+
+    /// <summary>Appends a point unless it repeats the last one (a zero-length edge has no direction).</summary>
+    private int Add(int count, Vector2 point)
+    {
+        if (count > 0 && Vector2.DistanceSquared(_path[count - 1], point) < 1e-12f)
+            return count;
+        _path[count] = point;
+        return count + 1;
+    }
+
+    private void Fill(int count, bool convex, Matrix3x2 toPixels, RayColor color)
+    {
+        if (count < 3)
+            return;
+        var pixels = _pixels.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+            pixels[i] = Vector2.Transform(_path[i], toPixels);
+        var area = Triangulator.SignedArea(pixels);
+        if (MathF.Abs(area) < 1e-3f)
+            return;
+        // Edge normals point left of the edge, which is inward for a counter-clockwise outline.
+        var outward = area > 0f ? -1f : 1f;
+        for (var i = 0; i < count; i++)
+        {
+            var previous = EdgeNormal(pixels, (i + count - 1) % count, i) * outward;
+            var next = EdgeNormal(pixels, i, (i + 1) % count) * outward;
+            var offset = Miter(previous, next) * Fringe;
+            _inner[i] = pixels[i] - offset;
+            _outer[i] = pixels[i] + offset;
+        }
+
+        var faded = color with { A = 0 };
+        var triangleCount = convex ? count - 2 : Triangulate(count);
+        Rlgl.CheckRenderBatchLimit(3 * triangleCount + 6 * count);
+        Begin();
+        if (convex)
+        {
+            for (var i = 1; i < count - 1; i++)
+            {
+                Vertex(_inner[0], color);
+                Vertex(_inner[i], color);
+                Vertex(_inner[i + 1], color);
+            }
+        }
+        else
+        {
+            for (var t = 0; t < triangleCount * 3; t++)
+                Vertex(_inner[_triangles[t]], color);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var j = (i + 1) % count;
+            Quad(_inner[i], color, _outer[i], faded, _outer[j], faded, _inner[j], color);
+        }
+        Rlgl.End();
+    }
+
+    private int Triangulate(int count)
+    {
+        if (_triangles.Length < 3 * count)
+            _triangles = new int[3 * count];
+        if (_work.Length < count)
+            _work = new int[count];
+        return Triangulator.Triangulate(_path.AsSpan(0, count), _triangles, _work) / 3;
+    }
+
+    /// <summary>A band of the given width centred on the path, with mitred corners.</summary>
+    private void Stroke(int count, bool closed, float width, Matrix3x2 toPixels, RayColor color)
+    {
+        if (count < 2 || width <= 0f)
+            return;
+        var half = width / 2f;
+        for (var i = 0; i < count; i++)
+        {
+            var hasPrevious = closed || i > 0;
+            var hasNext = closed || i < count - 1;
+            var previous = hasPrevious ? EdgeNormal(_path, (i + count - 1) % count, i) : Vector2.Zero;
+            var next = hasNext ? EdgeNormal(_path, i, (i + 1) % count) : Vector2.Zero;
+            var offset = !hasPrevious ? next : !hasNext ? previous : Miter(previous, next);
+            _left[i] = Vector2.Transform(_path[i] + offset * half, toPixels);
+            _right[i] = Vector2.Transform(_path[i] - offset * half, toPixels);
+        }
+        Ribbon(count, closed, color);
+    }
+
+    /// <summary>Fills between the left and right sides, each edge faded over a pixel; hairlines fade in strength instead.</summary>
+    private void Ribbon(int count, bool closed, RayColor color)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var across = _left[i] - _right[i];
+            var width = across.Length();
+            Vector2 unit;
+            if (width > 1e-6f)
+                unit = across / width;
+            else
+            {
+                var along = _left[Math.Min(i + 1, count - 1)] - _left[Math.Max(i - 1, 0)];
+                unit = along.LengthSquared() > 1e-12f ? Vector2.Normalize(new Vector2(-along.Y, along.X)) : Vector2.UnitY;
+            }
+            if (width >= 2f * Fringe)
+            {
+                _coverage[i] = 1f;
+                _inner[i] = _left[i] - unit * Fringe;
+                _outer[i] = _right[i] + unit * Fringe;
+                _left[i] += unit * Fringe;
+                _right[i] -= unit * Fringe;
+            }
+            else
+            {
+                // Thinner than a pixel: a pixel-wide fade whose strength carries the width.
+                var middle = (_left[i] + _right[i]) / 2f;
+                _coverage[i] = width;
+                _inner[i] = middle;
+                _outer[i] = middle;
+                _left[i] = middle + unit;
+                _right[i] = middle - unit;
+            }
+        }
+
+        var segments = closed ? count : count - 1;
+        Rlgl.CheckRenderBatchLimit(18 * segments + 24);
+        Begin();
+        for (var s = 0; s < segments; s++)
+        {
+            var i = s;
+            var j = (s + 1) % count;
+            var ci = Fade(color, _coverage[i]);
+            var cj = Fade(color, _coverage[j]);
+            var zero = color with { A = 0 };
+            Quad(_inner[i], ci, _outer[i], ci, _outer[j], cj, _inner[j], cj);
+            Quad(_inner[i], ci, _left[i], zero, _left[j], zero, _inner[j], cj);
+            Quad(_outer[i], ci, _right[i], zero, _right[j], zero, _outer[j], cj);
+        }
+        if (!closed)
+        {
+            Cap(0, 1, color);
+            Cap(count - 1, count - 2, color);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Fades the flat end of an open line outward over a pixel.</summary>
+    private void Cap(int end, int neighbour, RayColor color)
+    {
+        var middle = (_inner[end] + _outer[end]) / 2f;
+        var away = middle - (_inner[neighbour] + _outer[neighbour]) / 2f;
+        if (away.LengthSquared() < 1e-12f)
+            return;
+        var push = Vector2.Normalize(away) * (2f * Fringe);
+        var full = Fade(color, _coverage[end]);
+        var zero = color with { A = 0 };
+        Quad(_inner[end], full, _inner[end] + push, zero, _outer[end] + push, zero, _outer[end], full);
+        Vertex(_inner[end], full);
+        Vertex(_left[end], zero);
+        Vertex(_inner[end] + push, zero);
+        Vertex(_outer[end], full);
+        Vertex(_right[end], zero);
+        Vertex(_outer[end] + push, zero);
+    }
+
+    private static RayColor Fade(RayColor color, float coverage) =>
+        coverage >= 1f ? color : color with { A = (byte)(color.A * Math.Clamp(coverage, 0f, 1f)) };
+
+    /// <summary>The unit normal to the left of the edge from a to b (zero for a zero-length edge).</summary>
+    private static Vector2 EdgeNormal(ReadOnlySpan<Vector2> points, int a, int b)
+    {
+        var edge = points[b] - points[a];
+        var length = edge.Length();
+        return length > 1e-9f ? new Vector2(-edge.Y, edge.X) / length : Vector2.Zero;
+    }
+
+    /// <summary>The corner offset that keeps both edges at distance 1, limited at sharp corners.</summary>
+    private static Vector2 Miter(Vector2 previous, Vector2 next)
+    {
+        if (previous == Vector2.Zero)
+            return next;
+        if (next == Vector2.Zero)
+            return previous;
+        var sum = previous + next;
+        var length = sum.Length();
+        if (length < 1e-3f)
+            return next;
+        var direction = sum / length;
+        return direction / MathF.Max(Vector2.Dot(direction, next), 0.25f);
+    }
+
+    private void Begin()
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        _hasColor = false;
+    }
+
+    private void Quad(Vector2 a, RayColor ca, Vector2 b, RayColor cb, Vector2 c, RayColor cc, Vector2 d, RayColor cd)
+    {
+        Vertex(a, ca);
+        Vertex(b, cb);
+        Vertex(c, cc);
+        Vertex(a, ca);
+        Vertex(c, cc);
+        Vertex(d, cd);
+    }
+
+    private void Vertex(Vector2 point, RayColor color)
+    {
+        if (!_hasColor || color.R != _current.R || color.G != _current.G || color.B != _current.B || color.A != _current.A)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            _current = color;
+            _hasColor = true;
+        }
+        Rlgl.Vertex2f(point.X, point.Y);
+    }
+
+    private void Ensure(int count)
+    {
+        if (_path.Length >= count)
+            return;
+        var size = Math.Max(count, _path.Length * 2);
+        _path = new Vector2[size];
+        _pixels = new Vector2[size];
+        _inner = new Vector2[size];
+        _outer = new Vector2[size];
+        _left = new Vector2[size];
+        _right = new Vector2[size];
+        _coverage = new float[size];
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Kestrune.Platform;
+
+namespace Kestrune.Desktop;
+
+/// <summary>Runs the game in a desktop window, on the thread that calls it, until the window closes or the run is finished.</summary>
+public static class WindowRunner
+{
+    /// <summary>
+    /// The game picture's size. The full reference resolution keeps text and edges sharp at any window size
+    /// (downscaling to the default window doubles as smoothing), and software OpenGL still draws it well
+    /// within a frame.
+    /// </summary>
+    public const int PictureWidth = 1080;
+    public const int PictureHeight = 1920;
+
+    private const float AutomationFrame = 1f / 60f;
+
+    /// <returns>0 on a normal end; 1 when no window can be opened or the screenshot cannot be written.</returns>
+    /// <exception cref="ContentException">A content file is wrong; the window is closed before this leaves.</exception>
+    public static int Run(HostOptions options)
+    {
+        // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
+        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
+        var settingsFile = Path.Combine(UserDataFolder.Resolve(options.DataDir), WindowSettings.FileName);
+        var settings = automation ? new WindowSettings() : WindowSettings.Load(settingsFile);
+
+        DesktopWindow window;
+        try
+        {
+            window = DesktopWindow.Open(settings, PictureWidth, PictureHeight, limitFrameRate: !automation);
+        }
+        catch (InvalidOperationException error)
+        {
+            Console.Error.WriteLine($"Kestrune: {error.Message}");
+            return 1;
+        }
+
+        RaylibAudioOutput? audio = null;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            audio = new RaylibAudioOutput();
+            var backend = new HostBackend { Audio = audio, Input = new RaylibInput(window), Screen = new FixedScreen(PictureWidth, PictureHeight) };
+            using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
+            if (!audio.Ready)
+                host.Log.Line("No sound device: running silent");
+            var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
+            renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
+            host.Start();
+            Loop(host, window, renderer, automation);
+            if (options.ScreenshotFile is { } file)
+            {
+                renderer.Render(host.Engine);
+                try
+                {
+                    Screenshot.Write(renderer.Target, file);
+                }
+                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Kestrune: cannot write the screenshot {file}: {error.Message}");
+                    return 1;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            if (!automation)
+                SaveSettings(window.Placement, settingsFile);
+            window.Close();
+        }
+    }
+
+    private static void Loop(GameHost host, DesktopWindow window, RaylibRenderer renderer, bool automation)
+    {
+        var clock = Stopwatch.StartNew();
+        var frameLength = AutomationFrame;
+        while (!host.Finished && !window.ShouldClose)
+        {
+            host.Frame(frameLength);
+            window.Update();
+            if (window.Minimized)
+                DesktopWindow.Idle(AutomationFrame);
+            else
+            {
+                renderer.Render(host.Engine);
+                window.Present(renderer.Target.Texture);
+            }
+            // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.
+            frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
+            clock.Restart();
+        }
+    }
+
+    private static void SaveSettings(WindowSettings placement, string file)
+    {
+        try
+        {
+            placement.Save(file);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrune: cannot save the window placement to {file}: {error.Message}");
+        }
+    }
+}

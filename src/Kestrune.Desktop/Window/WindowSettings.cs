@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The window's size, place and fullscreen state, kept between launches in window.json in the user data
+/// folder. It belongs to this machine's desktop, not to the player's progress, so it stays out of the
+/// game's save store.
+/// </summary>
+public sealed record WindowSettings
+{
+    public const string FileName = "window.json";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const int MinSide = 50;
+    private const int MaxSide = 16384;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Top-left corner on the desktop; null lets the system place the window.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The settings in the file; a missing or unreadable file, or a wrong value in it, gives the defaults.</summary>
+    public static WindowSettings Load(string file)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return new WindowSettings();
+            var width = Int(root, "width");
+            var height = Int(root, "height");
+            var x = Int(root, "x");
+            var y = Int(root, "y");
+            var sized = width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
+            var placed = x is > -MaxSide and < MaxSide && y is > -MaxSide and < MaxSide;
+            return new WindowSettings
+            {
+                Width = sized ? width!.Value : DefaultWidth,
+                Height = sized ? height!.Value : DefaultHeight,
+                X = placed ? x : null,
+                Y = placed ? y : null,
+                Fullscreen = root.TryGetProperty("fullscreen", out var full) && full.ValueKind == JsonValueKind.True,
+            };
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return new WindowSettings();
+        }
+    }
+
+    /// <summary>Writes the file through a temporary one, so a crash mid-write leaves the old settings.</summary>
+    public void Save(string file)
+    {
+        var temp = file + ".tmp";
+        using (var stream = File.Create(temp))
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("width", Width);
+            json.WriteNumber("height", Height);
+            if (X is { } x && Y is { } y)
+            {
+                json.WriteNumber("x", x);
+                json.WriteNumber("y", y);
+            }
+            json.WriteBoolean("fullscreen", Fullscreen);
+            json.WriteEndObject();
+        }
+        File.Move(temp, file, overwrite: true);
+    }
+
+    private static int? Int(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : null;
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Kestrune.Desktop;
+
+namespace Kestrune.Tests.Desktop;
+
+public sealed class PictureGeometryTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 720, 437, 0, 405, 720)]
+    [InlineData(800, 2000, 0, 289, 800, 1422)]
+    [InlineData(0, 0, 0, 0, 1, 1)]
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void The_picture_fills_as_much_of_the_window_as_it_can_centred_and_never_shrinks_to_nothing(
+        int windowWidth, int windowHeight, float x, float y, float width, float height)
+    {
+        Assert.Equal(new Letterbox(x, y, width, height), Letterbox.Fit(windowWidth, windowHeight, 1080, 1920));
+    }
+
+    [Fact]
+    public void A_window_point_maps_into_the_picture_and_the_margin_is_outside_it()
+    {
+        var box = Letterbox.Fit(1280, 720, 1080, 1920);
+        Assert.True(box.TryToPicture(new Vector2(437 + 405 / 2f, 360), 1080, 1920, out var centre));
+        Assert.Equal(new Vector2(540, 960), centre);
+        Assert.True(box.TryToPicture(new Vector2(437, 0), 1080, 1920, out var corner));
+        Assert.Equal(Vector2.Zero, corner);
+        Assert.False(box.TryToPicture(new Vector2(436, 360), 1080, 1920, out _));
+        Assert.False(box.TryToPicture(new Vector2(437 + 405, 360), 1080, 1920, out _));
+    }
+
+    [Theory]
+    [InlineData("""{ "width": 700, "height": 900, "x": 40, "y": 30, "fullscreen": true }""", 700, 900, 40, 30, true)]
+    [InlineData("""{ "width": 700, "height": 900 }""", 700, 900, null, null, false)]
+    [InlineData("""{ "width": 0, "height": 900, "x": "left", "y": 30 }""", 540, 960, null, null, false)]
+    [InlineData("""{ "width": 700, "height": """, 540, 960, null, null, false)]
+    [InlineData("[1, 2]", 540, 960, null, null, false)]
+    public void Window_settings_come_from_the_file_and_wrong_values_fall_back_to_the_defaults(
+        string json, int width, int height, int? x, int? y, bool fullscreen)
+    {
+        using var folder = new TempFolder();
+        var file = folder.Write(WindowSettings.FileName, json);
+        Assert.Equal(new WindowSettings { Width = width, Height = height, X = x, Y = y, Fullscreen = fullscreen }, WindowSettings.Load(file));
+    }
+
+    [Fact]
+    public void Saved_window_settings_read_back_the_same_and_a_missing_file_gives_the_defaults()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File(WindowSettings.FileName);
+        Assert.Equal(new WindowSettings(), WindowSettings.Load(file));
+        var placed = new WindowSettings { Width = 612, Height = 1088, X = -20, Y = 44, Fullscreen = true };
+        placed.Save(file);
+        Assert.Equal(placed, WindowSettings.Load(file));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 4f, 0f, 4f, 4f, 0f, 4f })]
+    [InlineData(new[] { 0f, 0f, 4f, 0f, 4f, 4f, 2f, 1f, 0f, 4f })]
+    [InlineData(new[] { 0f, 0f, 0f, 3f, 1f, 3f, 1f, 1f, 3f, 1f, 3f, 3f, 4f, 3f, 4f, 0f })]
+    public void A_concave_outline_splits_into_triangles_that_cover_it_exactly_once(float[] coordinates)
+    {
+        var points = Enumerable.Range(0, coordinates.Length / 2).Select(i => new Vector2(coordinates[2 * i], coordinates[2 * i + 1])).ToArray();
+        var triangles = new int[3 * points.Length];
+        var written = Triangulator.Triangulate(points, triangles, new int[points.Length]);
+
+        Assert.Equal(3 * (points.Length - 2), written);
+        var covered = 0f;
+        for (var t = 0; t < written; t += 3)
+        {
+            var area = Triangulator.SignedArea([points[triangles[t]], points[triangles[t + 1]], points[triangles[t + 2]]]);
+            Assert.True(area > 0f, "every triangle keeps the outline's turning direction");
+            covered += area;
+        }
+        Assert.Equal(MathF.Abs(Triangulator.SignedArea(points)), covered, 4);
+    }
+}

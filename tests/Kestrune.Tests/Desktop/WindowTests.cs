@@ -1,0 +1,126 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using Kestrune.Desktop;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>The executable in its window, as a child process: a window belongs to one thread, and tests run on pool threads.</summary>
+public sealed class WindowTests
+{
+    [WindowFact]
+    public void A_screenshot_run_writes_the_opaque_game_picture_and_exits_cleanly()
+    {
+        using var data = new TempFolder();
+        var shot = data.File("shots/deep/demo.png");
+        var (code, error) = RunInWindow("--scene", "Demo", "--frames", "20", "--screenshot", shot, "--data-dir", data.Path);
+
+        Assert.True(code == 0, $"exit code {code}: {error}");
+        var (width, height, pixels) = ReadPng(File.ReadAllBytes(shot));
+        Assert.Equal((WindowRunner.PictureWidth, WindowRunner.PictureHeight), (width, height));
+        var colours = new HashSet<uint>();
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            Assert.Equal(255, pixels[i + 3]);
+            colours.Add(BinaryPrimitives.ReadUInt32BigEndian(pixels.AsSpan(i, 4)));
+        }
+        // The background, the interface's text and button and the smoothed edges between them.
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours: the picture looks empty");
+        // A scripted run leaves the player's window placement alone.
+        Assert.False(File.Exists(data.File(WindowSettings.FileName)));
+    }
+
+    [Fact]
+    public void A_malformed_option_exits_with_code_2_and_one_line_on_the_error_stream()
+    {
+        var (code, _, error) = Executable.Run("--frames", "many");
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("--frames", line);
+    }
+
+    private static (int Code, string Error) RunInWindow(params string[] args)
+    {
+        var start = new ProcessStartInfo(WindowFactAttribute.XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Executable.Dll, .. args])
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window run did not finish within two minutes");
+        }
+        _ = output.Result;
+        return (process.ExitCode, error.Result);
+    }
+
+    /// <summary>Width, height and RGBA bytes of an 8-bit RGBA PNG, its chunks and filters checked on the way.</summary>
+    private static (int Width, int Height, byte[] Pixels) ReadPng(byte[] file)
+    {
+        Assert.True(file.AsSpan(0, 8).SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]), "not a PNG file");
+        int width = 0, height = 0;
+        using var compressed = new MemoryStream();
+        for (var at = 8; at < file.Length;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            var body = file.AsSpan(at + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                Assert.Equal((8, 6), (body[8], body[9]));
+            }
+            else if (type == "IDAT")
+                compressed.Write(body);
+            at += 12 + length;
+        }
+        compressed.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var zlib = new ZLibStream(compressed, CompressionMode.Decompress))
+            zlib.CopyTo(inflated);
+        var raw = inflated.ToArray();
+        var stride = width * 4;
+        Assert.Equal(height * (stride + 1), raw.Length);
+        var pixels = new byte[height * stride];
+        for (var y = 0; y < height; y++)
+        {
+            var filter = raw[y * (stride + 1)];
+            for (var x = 0; x < stride; x++)
+            {
+                var value = raw[y * (stride + 1) + 1 + x];
+                int left = x >= 4 ? pixels[y * stride + x - 4] : 0;
+                int up = y > 0 ? pixels[(y - 1) * stride + x] : 0;
+                int corner = x >= 4 && y > 0 ? pixels[(y - 1) * stride + x - 4] : 0;
+                pixels[y * stride + x] = (byte)(filter switch
+                {
+                    0 => value,
+                    1 => value + left,
+                    2 => value + up,
+                    3 => value + (left + up) / 2,
+                    4 => value + Paeth(left, up, corner),
+                    _ => throw new InvalidDataException($"unknown PNG filter {filter}"),
+                });
+            }
+        }
+        return (width, height, pixels);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
