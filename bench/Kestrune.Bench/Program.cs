@@ -57,6 +57,42 @@ report.AppendLine(CultureInfo.InvariantCulture, $"scene: {objectCount} objects, 
 report.AppendLine(CultureInfo.InvariantCulture, $"frame: mean {total.Elapsed.TotalMilliseconds / MeasuredFrames:F3} ms, median {frameTimes[MeasuredFrames / 2]:F3} ms, 99th {frameTimes[(int)(MeasuredFrames * 0.99)]:F3} ms, worst {frameTimes[^1]:F3} ms");
 report.AppendLine(CultureInfo.InvariantCulture, $"allocated: {allocated / (double)MeasuredFrames:F1} bytes per frame in steady state");
 report.AppendLine(CultureInfo.InvariantCulture, $"scene load: first {coldLoad.Elapsed.TotalMilliseconds:F1} ms (reads and checks every content file), then median {Median(loads):F2} ms, worst {loads.Max():F2} ms");
+
+// The gun test scene with the trigger held for the whole run and the magazine refilled whenever it runs dry.
+var gunOptions = new HostOptions { Headless = true, Scene = "GunTest", Seed = 1, DataDir = Path.Combine(work, "data-gun"), ContentDir = Path.Combine(work, "content") };
+gunOptions.Holds.Add(new TimedKey("space", 0, 1e9));
+using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
+{
+    gunHost.Start();
+    var gunEngine = gunHost.Engine;
+    var shots = 0;
+    void FiringFrame()
+    {
+        if (Gun.ammo == 0)
+            Gun.reload = true;
+        var before = Gun.ammo;
+        gunEngine.Frame(1f / 60f);
+        if (Gun.ammo < before)
+            shots++;
+    }
+    for (var i = 0; i < WarmupFrames; i++)
+        FiringFrame();
+    shots = 0;
+    GC.Collect();
+    var gunAllocated = GC.GetAllocatedBytesForCurrentThread();
+    var gunTimes = new double[MeasuredFrames];
+    var gunTotal = Stopwatch.StartNew();
+    for (var i = 0; i < MeasuredFrames; i++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        FiringFrame();
+        gunTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+    gunTotal.Stop();
+    gunAllocated = GC.GetAllocatedBytesForCurrentThread() - gunAllocated;
+    Array.Sort(gunTimes);
+    report.AppendLine(CultureInfo.InvariantCulture, $"gun test, firing continuously ({shots} shots in {MeasuredFrames} frames): mean {gunTotal.Elapsed.TotalMilliseconds / MeasuredFrames:F3} ms, 99th {gunTimes[(int)(MeasuredFrames * 0.99)]:F3} ms, worst {gunTimes[^1]:F3} ms, {gunAllocated / (double)MeasuredFrames:F1} bytes allocated per frame ({gunAllocated / Math.Max(shots, 1)} per shot)");
+}
 Console.Write(report);
 
 host.Dispose();

@@ -27,6 +27,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _itemCount;
     private PhysicsWorld? _physics;
     private float _alpha;
+    private int _imagesDrawn;
 
     public RaylibRenderer(int width, int height, TextPainter text)
     {
@@ -41,8 +42,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int Height { get; }
     public RenderTexture2D Target { get; }
 
+    /// <summary>What the last <see cref="Render"/> drew, by kind.</summary>
+    public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
+
     public void Render(Engine engine)
     {
+        _painter.Counts = default;
+        _text.Lines = 0;
+        _imagesDrawn = 0;
         var scene = engine.Scene;
         var camera = scene.MainCamera;
         var background = camera is null ? PlatformColor.Black : camera.BackgroundColor with { A = 1f };
@@ -221,16 +228,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {
-        if (sprite.ImageFile is not null && ImageOf(engine, sprite) is { } texture)
-            DrawTexture(texture, sprite.Size, pictureToPixels, tint);
+        if (sprite.ImageFile is not null && ImageOf(engine, sprite) is { } texture && DrawTexture(texture, sprite.Size, pictureToPixels, tint))
+            _imagesDrawn++;
         _painter.DrawSprite(sprite, pictureToPixels, tint);
     }
 
-    private static void DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
+    private static bool DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
     {
         var color = VectorPainter.Multiply(PlatformColor.White, tint);
         if (color.A == 0)
-            return;
+            return false;
         var half = size / 2f;
         var topLeft = Vector2.Transform(new Vector2(-half.X, half.Y), toPixels);
         var bottomLeft = Vector2.Transform(new Vector2(-half.X, -half.Y), toPixels);
@@ -249,6 +256,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Vertex2f(topRight.X, topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        return true;
     }
 
     /// <summary>The picture's image file, loaded on first use; a file that cannot be loaded is logged once and skipped.</summary>

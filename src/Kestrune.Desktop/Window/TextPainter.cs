@@ -20,6 +20,9 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : IDisposable
     // The built-in font's glyphs sit tight; a tenth of the size between them reads better.
     private readonly float _spacing = builtIn ? 0.1f : 0f;
 
+    /// <summary>Lines of text drawn since the last reset, a shadow counting as one more.</summary>
+    public int Lines { get; set; }
+
     public void Draw(Text text, Matrix3x2 toPixels, Vector2 min, Vector2 max)
     {
         if (text.Color.A <= 0f || text.Value.Length == 0)
@@ -54,8 +57,12 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : IDisposable
             fixed (byte* utf8 = line.Utf8)
             {
                 if (text.Shadow)
+                {
                     Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner + shadowOffset, toPixels), Vector2.Zero, angle, size, _spacing * size, shadow);
+                    Lines++;
+                }
                 Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner, toPixels), Vector2.Zero, angle, size, _spacing * size, color);
+                Lines++;
             }
         }
     }

@@ -37,6 +37,9 @@ internal sealed class VectorPainter
     private RayColor _current;
     private bool _hasColor;
 
+    /// <summary>Shapes drawn since the last reset, by kind.</summary>
+    public DrawCounts Counts;
+
     public void DrawSprite(Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {
         var shapes = sprite.Shapes;
@@ -55,15 +58,22 @@ internal sealed class VectorPainter
         {
             case ShapeKind.Rect:
                 count = RectPath(shape.Center, shape.Size, shape.Radius, shape.Rotation, pixelScale);
+                if (shape.Radius > 0f)
+                    Counts.RoundedRects++;
+                else
+                    Counts.Rects++;
                 break;
             case ShapeKind.Circle:
                 count = CirclePath(shape.Center, shape.Radius, pixelScale);
+                Counts.Circles++;
                 break;
             case ShapeKind.Polygon:
                 count = CopyPath(shape.Points);
+                Counts.Polygons++;
                 break;
             default:
                 count = CopyPath(shape.Points);
+                Counts.Lines++;
                 Stroke(count, closed: false, shape.Stroke, toPixels, color);
                 return;
         }
@@ -80,6 +90,7 @@ internal sealed class VectorPainter
         if (tinted.A == 0)
             return;
         var count = RectPath(center, size, 0f, 0f, 1f);
+        Counts.Rects++;
         Fill(count, convex: true, toPixels, tinted);
     }
 

@@ -15,7 +15,8 @@ public interface IAudioOutput
 /// <summary>Plays nothing but remembers what it was asked, so tests can check which sounds a moment makes.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly List<string> _played = [];
+    private const int Capacity = 1024;
+    private readonly List<string> _played = new(Capacity);
 
     public float MasterVolume { get; set; } = 1f;
 
@@ -23,9 +24,9 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public void Play(AudioSource source, Sound sound, float volume, float pitch)
     {
-        // Bounded, so a long headless run does not grow without end.
-        if (_played.Count >= 10_000)
-            _played.RemoveRange(0, 5_000);
+        // Bounded and allocated once, so a long headless run neither grows nor makes garbage.
+        if (_played.Count >= Capacity)
+            _played.RemoveRange(0, Capacity / 2);
         _played.Add(sound.Path);
     }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Kestrune.Platform;
 
 /// <summary>
@@ -13,6 +15,7 @@ internal sealed class AtomicFileWriter : IDisposable
     private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
     private Thread? _thread;
     private byte[]? _pending;
+    private int _pendingLength;
     private long _queuedVersion;
     private long _finishedVersion;
     private long _completedWrites;
@@ -41,11 +44,15 @@ internal sealed class AtomicFileWriter : IDisposable
         }
     }
 
-    public void Enqueue(byte[] content)
+    /// <summary>Queues content from <see cref="ArrayPool{T}.Shared"/>; the writer returns the array once written or replaced.</summary>
+    public void Enqueue(byte[] content, int length)
     {
         lock (_gate)
         {
+            if (_pending is not null)
+                ArrayPool<byte>.Shared.Return(_pending);
             _pending = content;
+            _pendingLength = length;
             _queuedVersion++;
             if (_thread is null)
             {
@@ -88,6 +95,7 @@ internal sealed class AtomicFileWriter : IDisposable
         while (true)
         {
             byte[] content;
+            int length;
             long version;
             lock (_gate)
             {
@@ -101,11 +109,13 @@ internal sealed class AtomicFileWriter : IDisposable
                     Monitor.Wait(_gate);
                 }
                 content = _pending;
+                length = _pendingLength;
                 version = _queuedVersion;
                 _pending = null;
             }
 
-            var written = TryWrite(content);
+            var written = TryWrite(content, length);
+            ArrayPool<byte>.Shared.Return(content);
 
             lock (_gate)
             {
@@ -117,7 +127,7 @@ internal sealed class AtomicFileWriter : IDisposable
         }
     }
 
-    private bool TryWrite(byte[] content)
+    private bool TryWrite(byte[] content, int length)
     {
         try
         {
@@ -126,7 +136,7 @@ internal sealed class AtomicFileWriter : IDisposable
                 Directory.CreateDirectory(folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(content);
+                stream.Write(content, 0, length);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);

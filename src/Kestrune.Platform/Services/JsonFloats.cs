@@ -17,7 +17,12 @@ internal static class JsonFloats
     public static void Write(Utf8JsonWriter writer, float value)
     {
         if (float.IsFinite(value))
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+        {
+            // Formatted into a stack buffer: saves run every second of play and should not make garbage.
+            Span<byte> text = stackalloc byte[32];
+            value.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture);
+            writer.WriteRawValue(text[..length], skipInputValidation: true);
+        }
         else
             writer.WriteStringValue(float.IsNaN(value) ? NaN : value > 0 ? PositiveInfinity : NegativeInfinity);
     }

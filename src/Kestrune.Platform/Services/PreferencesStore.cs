@@ -33,7 +33,12 @@ public sealed class PreferencesStore : IDisposable
     };
 
     private readonly object _gate = new();
-    private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Values unboxed, so setting a counter every frame allocates nothing; keys are sorted only when the set of keys changes.
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _sortedKeys = [];
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _json;
+    private bool _keysChanged;
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly AtomicFileWriter _writer;
@@ -64,26 +69,26 @@ public sealed class PreferencesStore : IDisposable
         get
         {
             lock (_gate)
-                return _values.ToArray();
+                return SortedKeys().Select(k => new KeyValuePair<string, object>(k, _values[k].Boxed)).ToArray();
         }
     }
 
     internal long CompletedWrites => _writer.CompletedWrites;
 
-    public int GetInt(string key) => Get(key, 0);
+    public int GetInt(string key) => Get(key) is { Kind: ValueKind.Int } value ? value.Int : 0;
 
-    public void SetInt(string key, int value) => Set(key, value);
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
 
-    public float GetFloat(string key) => Get(key, 0f);
+    public float GetFloat(string key) => Get(key) is { Kind: ValueKind.Float } value ? value.Float : 0f;
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
 
-    public string GetString(string key) => Get(key, "");
+    public string GetString(string key) => Get(key) is { Kind: ValueKind.String } value ? value.Text! : "";
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
+        Set(key, StoredValue.Of(value));
     }
 
     public bool HasKey(string key)
@@ -100,6 +105,7 @@ public sealed class PreferencesStore : IDisposable
             if (_values.Count == 0)
                 return;
             _values.Clear();
+            _keysChanged = true;
             _dirty = true;
         }
     }
@@ -141,81 +147,89 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Waits for writes already queued, without queueing one; lets tests observe coalescing.</summary>
     internal void WaitForWrites() => _writer.WaitForWrites();
 
-    private T Get<T>(string key, T fallback)
+    private StoredValue? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            return _values.TryGetValue(key, out var value) && value is T typed ? typed : fallback;
+            return _values.TryGetValue(key, out var value) ? value : null;
     }
 
-    private void Set(string key, object value)
+    private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var existing) && SameValue(existing, value))
+            var known = _values.TryGetValue(key, out var existing);
+            if (known && existing.SameAs(value))
                 return;
             _values[key] = value;
+            _keysChanged |= !known;
             _dirty = true;
         }
     }
 
-    private static bool SameValue(object a, object b) => (a, b) switch
+    private List<string> SortedKeys()
     {
-        (int x, int y) => x == y,
-        // Bitwise, so that -0 replacing 0 (or one NaN another) still counts as a change.
-        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
-        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
-        _ => false,
-    };
+        if (_keysChanged)
+        {
+            _sortedKeys.Clear();
+            _sortedKeys.AddRange(_values.Keys);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
+        return _sortedKeys;
+    }
 
     private void QueueWrite()
     {
         byte[] snapshot;
+        int length;
         lock (_gate)
         {
-            snapshot = Serialize();
+            (snapshot, length) = Serialize();
             _dirty = false;
             _lastWriteSeconds = _clock.RealSeconds;
         }
-        _writer.Enqueue(snapshot);
+        _writer.Enqueue(snapshot, length);
     }
 
-    private byte[] Serialize()
+    /// <summary>The store as JSON in a pooled array that the writer gives back once written.</summary>
+    private (byte[] Content, int Length) Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        _buffer.ResetWrittenCount();
+        var writer = _json ??= new Utf8JsonWriter(_buffer, WriterOptions);
+        writer.Reset(_buffer);
+        writer.WriteStartObject();
+        writer.WriteNumber(VersionProperty, FormatVersion);
+        var keys = SortedKeys();
+        WriteSection(writer, keys, IntsProperty, ValueKind.Int);
+        WriteSection(writer, keys, FloatsProperty, ValueKind.Float);
+        WriteSection(writer, keys, StringsProperty, ValueKind.String);
+        writer.WriteEndObject();
+        writer.Flush();
+        _buffer.Write("\n"u8);
+        var content = ArrayPool<byte>.Shared.Rent(_buffer.WrittenCount);
+        _buffer.WrittenSpan.CopyTo(content);
+        return (content, _buffer.WrittenCount);
+    }
+
+    private void WriteSection(Utf8JsonWriter writer, List<string> keys, string section, ValueKind kind)
+    {
+        writer.WriteStartObject(section);
+        foreach (var key in keys)
         {
-            writer.WriteStartObject();
-            writer.WriteNumber(VersionProperty, FormatVersion);
-            writer.WriteStartObject(IntsProperty);
-            foreach (var (key, value) in _values)
+            var value = _values[key];
+            if (value.Kind != kind)
+                continue;
+            writer.WritePropertyName(key);
+            switch (kind)
             {
-                if (value is int number)
-                    writer.WriteNumber(key, number);
+                case ValueKind.Int: writer.WriteNumberValue(value.Int); break;
+                case ValueKind.Float: JsonFloats.Write(writer, value.Float); break;
+                default: writer.WriteStringValue(value.Text); break;
             }
-            writer.WriteEndObject();
-            writer.WriteStartObject(FloatsProperty);
-            foreach (var (key, value) in _values)
-            {
-                if (value is float number)
-                {
-                    writer.WritePropertyName(key);
-                    JsonFloats.Write(writer, number);
-                }
-            }
-            writer.WriteEndObject();
-            writer.WriteStartObject(StringsProperty);
-            foreach (var (key, value) in _values)
-            {
-                if (value is string text)
-                    writer.WriteString(key, text);
-            }
-            writer.WriteEndObject();
-            writer.WriteEndObject();
         }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        writer.WriteEndObject();
     }
 
     private void Load()
@@ -243,7 +257,8 @@ public sealed class PreferencesStore : IDisposable
             return;
         }
         foreach (var (key, value) in loaded)
-            _values[key] = value;
+            _values[key] = StoredValue.From(value);
+        _keysChanged = true;
     }
 
     private void DeleteLeftoverTemp()

@@ -11,9 +11,12 @@ public sealed class GunTestRig : Behaviour
     public Text? info;
     public CameraMovement? follow;
 
+    private static readonly string[] NumberKeys = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
     private GameObject? _current;
     private int _index;
     private float _best;
+    private int _shownTenths = -1;
 
     protected override void OnFirstFrame() => Spawn(startGun);
 
@@ -21,13 +24,17 @@ public sealed class GunTestRig : Behaviour
     {
         for (var i = 0; i < guns.Length && i < 9; i++)
         {
-            if (Engine.Input.GetKeyDown((i + 1).ToString(CultureInfo.InvariantCulture)))
+            if (Engine.Input.GetKeyDown(NumberKeys[i]))
                 Spawn(i);
         }
         var body = _current is { IsDestroyed: false } ? _current.GetChild(0).Transform.Position.Y : 0f;
         _best = MathF.Max(_best, body);
-        if (info is not null)
-            info.Value = string.Create(CultureInfo.InvariantCulture, $"{guns[_index].Name.ToUpperInvariant()}  ·  BEST {_best:0.0}  ·  KEYS 1-{guns.Length}");
+        // Only a changed line is formatted again, so the scene stays free of per-frame garbage.
+        var tenths = (int)(_best * 10f);
+        if (info is null || tenths == _shownTenths)
+            return;
+        _shownTenths = tenths;
+        info.Value = string.Create(CultureInfo.InvariantCulture, $"{guns[_index].Name.ToUpperInvariant()}  ·  BEST {_best:0.0}  ·  KEYS 1-{guns.Length}");
     }
 
     private void Spawn(int index)
@@ -37,6 +44,8 @@ public sealed class GunTestRig : Behaviour
         if (_current is not null)
             Destroy(_current);
         _index = index;
+        _best = 0f;
+        _shownTenths = -1;
         _current = Instantiate(guns[index]);
         if (follow is not null)
             follow.target = _current.GetChild(0).Transform;

@@ -35,7 +35,7 @@ public sealed class Ammo : Behaviour
     public static void AmmoUpdate()
     {
         if (ammoText is not null)
-            ammoText.Value = Gun.ammo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ammoText.Value = Digits(Gun.ammo);
         // Single precision on purpose: 3 / 10 must land exactly on the 0.3 step.
         var r = (float)Gun.ammo / (float)fullAmmo;
         if (r == 1f)
@@ -74,6 +74,12 @@ public sealed class Ammo : Behaviour
         else if (r == 0f)
             Paint(0, grey);
     }
+
+    private static readonly string[] SmallNumbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>Magazines are small: their counts come from a table, so a shot makes no garbage.</summary>
+    private static string Digits(int value) =>
+        value is >= 0 and < 100 ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void Paint(int icon, Color color)
     {

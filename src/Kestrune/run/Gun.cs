@@ -46,7 +46,7 @@ public sealed class Gun : Behaviour
         Ammo.AmmoUpdate();
         if (ChallengeMenu.challengeMode)
             Transform.Position = new Vector3(0f, -4f, 0f);
-        StartSequence(ShootVerticallyUp(1f));
+        ShootVerticallyUp(1f);
     }
 
     protected override void OnPhysicsStep()
@@ -74,7 +74,7 @@ public sealed class Gun : Behaviour
 
         if (speedUp)
         {
-            StartSequence(ShootVerticallyUp(1f));
+            ShootVerticallyUp(1f);
             StartSequence(CameraShake.Shake(0.1f, 0.2f));
             speedUp = false;
         }
@@ -105,7 +105,7 @@ public sealed class Gun : Behaviour
         PlayMuzzle(0);
         PlayMuzzle(1);
         var angle = GameObject.GetChild(0).Transform.Rotation;
-        StartSequence(ShootVerticallyUp(MathF.Abs(1f - angle / 180f)));
+        ShootVerticallyUp(MathF.Abs(1f - angle / 180f));
         ShootUp();
         ChangeTorque(angle < 180f ? rotationSpeed : -rotationSpeed);
         if (SettingsMenu.vibration == 1)
@@ -125,13 +125,16 @@ public sealed class Gun : Behaviour
         recoil = false;
     }
 
-    private IEnumerator<Wait> ShootVerticallyUp(float speed)
+    /// <summary>
+    /// Stops the gun and pushes it straight up over the next step. It has no waits, so it runs at once
+    /// (as a one-step sequence would) without allocating one on every shot.
+    /// </summary>
+    private void ShootVerticallyUp(float speed)
     {
         ResetForces();
         var force = new Vector2(0f, 1f) * gunPower * speed;
         gunRight?.AddForce(force);
         gunLeft?.AddForce(force);
-        yield break;
     }
 
     private void ShootUp()
