@@ -16,7 +16,7 @@ var work = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.Proc
 CopyFolder(Path.Combine(repository, "content"), Path.Combine(work, "content"));
 File.WriteAllText(Path.Combine(work, "content", "Scenes", "DemoScaled.json"), ScaledScene(TriggerAreas, Objects));
 
-var options = new HostOptions { Headless = true, Scene = "DemoScaled", Seed = 1, DataDir = Path.Combine(work, "data"), ContentDir = Path.Combine(work, "content") };
+var options = new HostOptions { Headless = true, EchoLog = false, Scene = "DemoScaled", Seed = 1, DataDir = Path.Combine(work, "data"), ContentDir = Path.Combine(work, "content") };
 using var host = GameHost.Create(options, GameAssembly.Assembly);
 var engine = host.Engine;
 
@@ -59,7 +59,7 @@ report.AppendLine(CultureInfo.InvariantCulture, $"allocated: {allocated / (doubl
 report.AppendLine(CultureInfo.InvariantCulture, $"scene load: first {coldLoad.Elapsed.TotalMilliseconds:F1} ms (reads and checks every content file), then median {Median(loads):F2} ms, worst {loads.Max():F2} ms");
 
 // The gun test scene with the trigger held for the whole run and the magazine refilled whenever it runs dry.
-var gunOptions = new HostOptions { Headless = true, Scene = "GunTest", Seed = 1, DataDir = Path.Combine(work, "data-gun"), ContentDir = Path.Combine(work, "content") };
+var gunOptions = new HostOptions { Headless = true, EchoLog = false, Scene = "GunTest", Seed = 1, DataDir = Path.Combine(work, "data-gun"), ContentDir = Path.Combine(work, "content") };
 gunOptions.Holds.Add(new TimedKey("space", 0, 1e9));
 using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
 {

@@ -26,7 +26,7 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         DataDir = UserDataFolder.Resolve(options.DataDir);
-        _fileLog = new FileLog(Path.Combine(DataDir, UserDataFolder.Log));
+        _fileLog = new FileLog(Path.Combine(DataDir, UserDataFolder.Log), options.EchoLog ? null : TextWriter.Null);
         Log = new MemoryLog(_fileLog);
         Clock = clock ?? new SystemClock();
         Script = new ScriptedInput(options);

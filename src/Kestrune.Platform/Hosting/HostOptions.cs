@@ -28,5 +28,8 @@ public sealed class HostOptions
     /// <summary>Game time per frame when running without a window.</summary>
     public float HeadlessFrameLength { get; set; } = 1f / 60f;
 
+    /// <summary>Whether log lines also go to standard output (tools that print reports turn it off).</summary>
+    public bool EchoLog { get; set; } = true;
+
     public bool HasScript => Holds.Count + Presses.Count + Touches.Count + Clicks.Count > 0;
 }
