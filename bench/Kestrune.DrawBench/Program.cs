@@ -74,7 +74,7 @@ internal static unsafe class DrawBench
 
         var repository = FindRepository();
         var data = Path.Combine(Path.GetTempPath(), "kestrune-drawbench-" + Environment.ProcessId);
-        var options = new HostOptions { Scene = GameHost.DemoScene, Seed = 1, DataDir = data, ContentDir = Path.Combine(repository, "content") };
+        var options = new HostOptions { Scene = GameHost.DemoScene, Seed = 1, DataDir = data, ContentDir = Path.Combine(repository, "content"), EchoLog = false };
         var backend = new HostBackend { Screen = new FixedScreen(PictureWidth, PictureHeight) };
         var host = GameHost.Create(options, GameAssembly.Assembly, backend);
         var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
