@@ -7,21 +7,22 @@ public static class Executable
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Kestrune.Desktop.dll");
 
-    public static (int Code, string Output, string Error) Run(params string[] args) => RunWith(null, args);
+    public static (int Code, string Output, string Error) Run(params string[] args) => Launch(["dotnet"], args);
 
-    public static (int Code, string Output, string Error) RunWith(string? wrapper, params string[] args)
+    /// <summary>In a window on a virtual X server: a window belongs to one thread, and tests run on pool threads.</summary>
+    public static (int Code, string Output, string Error) RunUnderXvfb(string xvfbRun, params string[] args) =>
+        Launch([xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet"], args);
+
+    private static (int Code, string Output, string Error) Launch(string[] command, string[] args)
     {
-        var start = new ProcessStartInfo(wrapper ?? "dotnet")
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (wrapper is not null)
-            start.ArgumentList.Add("dotnet");
-        start.ArgumentList.Add(Dll);
-        foreach (var arg in args)
+        foreach (var arg in (string[])[.. command[1..], Dll, .. args])
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

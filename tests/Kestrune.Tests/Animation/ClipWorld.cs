@@ -15,18 +15,8 @@ public sealed class ClipWorld : IDisposable
     {
         foreach (var (path, json) in files)
             _content.Write(path + ContentStore.Extension, json);
-        var clock = new ManualClock();
-        _store = new PreferencesStore(_data.File("prefs.json"), Log, clock);
-        var services = new EngineServices
-        {
-            Log = Log,
-            Clock = clock,
-            Store = _store,
-            Web = new FakeWebClient(),
-            Device = new DesktopDevice(Log, clock, []),
-            Analytics = new FileAnalytics(_data.File("analytics.jsonl"), Log, clock),
-            Settings = new GameSettings(new Dictionary<string, string>(), _ => null),
-        };
+        var services = TestServices.In(_data.Path, Log);
+        _store = services.Store;
         Engine = new Engine(new ContentStore(_content.Path, typeof(ClipWorld).Assembly), services) { ThrowOnHandlerError = true };
     }
 

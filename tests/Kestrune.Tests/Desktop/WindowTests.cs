@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 using Kestrune.Desktop;
 
@@ -13,7 +12,7 @@ public sealed class WindowTests
     {
         using var data = new TempFolder();
         var shot = data.File("shots/deep/demo.png");
-        var (code, error) = RunInWindow("--scene", "Demo", "--frames", "20", "--screenshot", shot, "--data-dir", data.Path);
+        var (code, _, error) = Executable.RunUnderXvfb(WindowFactAttribute.XvfbRun!, "--scene", "Demo", "--frames", "20", "--screenshot", shot, "--data-dir", data.Path);
 
         Assert.True(code == 0, $"exit code {code}: {error}");
         var (width, height, pixels) = ReadPng(File.ReadAllBytes(shot));
@@ -38,29 +37,6 @@ public sealed class WindowTests
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
         Assert.Contains("--frames", line);
-    }
-
-    private static (int Code, string Error) RunInWindow(params string[] args)
-    {
-        var start = new ProcessStartInfo(WindowFactAttribute.XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var arg in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", Executable.Dll, .. args])
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window run did not finish within two minutes");
-        }
-        _ = output.Result;
-        return (process.ExitCode, error.Result);
     }
 
     /// <summary>Width, height and RGBA bytes of an 8-bit RGBA PNG, its chunks and filters checked on the way.</summary>

@@ -17,18 +17,7 @@ internal sealed class PhysicsTestEngine : IDisposable
         var content = Path.Combine(_folder, "content");
         Directory.CreateDirectory(content);
         Log = new MemoryLog();
-        var clock = new ManualClock();
-        var services = new EngineServices
-        {
-            Log = Log,
-            Clock = clock,
-            Store = new PreferencesStore(Path.Combine(_folder, "preferences.json"), Log, clock),
-            Web = new FakeWebClient(),
-            Device = new DesktopDevice(Log, clock, []),
-            Analytics = new FileAnalytics(Path.Combine(_folder, "analytics.jsonl"), Log, clock),
-            Settings = new GameSettings(new Dictionary<string, string>(), _ => null),
-        };
-        Engine = new Engine(new ContentStore(content), services) { ThrowOnHandlerError = true };
+        Engine = new Engine(new ContentStore(content), TestServices.In(_folder, Log)) { ThrowOnHandlerError = true };
     }
 
     public Engine Engine { get; }
