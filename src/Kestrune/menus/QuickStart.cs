@@ -12,6 +12,8 @@ public sealed class QuickStart : Behaviour
     {
         if (Data.gunsGame.Length == 0)
             return;
+        if (Data.scoreLines is { } lines)
+            Instantiate(lines);
         var created = Instantiate(Data.gunsGame[MainMenu.gunNumber < Data.gunsGame.Length ? MainMenu.gunNumber : 0]);
         created.SetActive(true);
         gameCanvas?.SetActive(true);
