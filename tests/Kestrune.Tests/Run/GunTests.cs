@@ -38,6 +38,23 @@ public sealed class GunTests
     }
 
     [Fact]
+    public void Holding_the_pointer_on_the_touch_area_fires_until_it_is_lifted()
+    {
+        using var rig = new GunRig();
+        var start = rig.Game.Now;
+        rig.Game.Input.Touch("Game Interface/Touch", start + 0.05, start + 1.05);
+        rig.Game.StepSeconds(0.5);
+        Assert.True(FingerInput.isTouching);
+        rig.Game.StepSeconds(0.7);
+        Assert.False(FingerInput.isTouching);
+        var fired = rig.Stored(Keys.ShootTimes);
+        // One shot, then one more each time the 0.25 s lock clears, for a second.
+        Assert.InRange(fired, 4, 5);
+        rig.Game.StepSeconds(1);
+        Assert.Equal(fired, rig.Stored(Keys.ShootTimes));
+    }
+
+    [Fact]
     public void Holding_the_trigger_while_the_recoil_lock_holds_does_nothing()
     {
         using var rig = new GunRig();
