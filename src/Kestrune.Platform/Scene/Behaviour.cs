@@ -42,7 +42,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts the sequence returned by a parameterless method of this object's behaviours.</summary>
     public Sequence StartSequence(string methodName) => GameObject.StartSequence(methodName);
 
-    public void StopSequence(Sequence? sequence) => GameObject.StopSequence(sequence);
+    public void StopSequence(Sequence sequence) => GameObject.StopSequence(sequence);
 
     protected static GameObject Instantiate(GameObject template) => Engine.Current.Scene.Instantiate(template);
 

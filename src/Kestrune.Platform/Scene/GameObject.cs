@@ -36,7 +36,7 @@ public sealed partial class GameObject
     internal bool DestroyRequested { get; set; }
 
     /// <summary>Sequences started on this object; allocated on first use.</summary>
-    internal List<Sequence>? Sequences { get; set; }
+    internal List<SequenceRunner>? Sequences { get; set; }
 
     public int SiblingIndex => Parent is null ? (Scene?.IndexOfRoot(this) ?? 0) : Parent._children.IndexOf(this);
 

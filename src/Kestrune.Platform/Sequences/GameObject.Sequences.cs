@@ -12,15 +12,15 @@ public sealed partial class GameObject
         if (routine is null)
         {
             EngineOrCurrent.Log.Line($"No sequence named '{methodName}' on '{Path}'");
-            return new Sequence(this, null, methodName);
+            return Sequence.None;
         }
         return EngineOrCurrent.Sequences.Start(this, routine, methodName);
     }
 
-    public void StopSequence(Sequence? sequence)
+    public void StopSequence(Sequence sequence)
     {
-        if (sequence is not null && sequence.Owner == this)
-            sequence.Finish();
+        if (sequence.Current is { } runner && runner.Owner == this)
+            runner.Finish();
     }
 
     /// <summary>Stops every running sequence of this object that was started under the given name.</summary>

@@ -1,38 +1,26 @@
 namespace Kestrune.Platform;
 
-/// <summary>A routine running across frames, owned by the object it was started on.</summary>
-public sealed class Sequence
+/// <summary>
+/// A handle on a routine running across frames, owned by the object it was started on. Runners are
+/// reused once their routine ends, so a handle checks the generation it was given: a handle on a
+/// finished sequence stays finished, whatever runs in its runner later.
+/// </summary>
+public readonly struct Sequence
 {
-    internal Sequence(GameObject owner, IEnumerator<Wait>? routine, string? name)
+    private readonly SequenceRunner? _runner;
+    private readonly int _generation;
+
+    internal Sequence(SequenceRunner runner)
     {
-        Owner = owner;
-        Routine = routine;
-        Name = name;
-        IsRunning = routine is not null;
+        _runner = runner;
+        _generation = runner.Generation;
     }
 
-    public GameObject Owner { get; }
+    /// <summary>A sequence that never ran: started on an inactive object, or not found by name.</summary>
+    public static Sequence None => default;
 
-    /// <summary>The method name when the sequence was started by name, for stopping it the same way.</summary>
-    public string? Name { get; }
+    public bool IsRunning => Current is { Running: true };
 
-    public bool IsRunning { get; private set; }
-
-    internal IEnumerator<Wait>? Routine { get; private set; }
-    internal WaitKind Waiting { get; set; }
-    internal double ResumeAt { get; set; }
-    internal long WaitFrame { get; set; }
-    internal WebRequest? Request { get; set; }
-
-    internal void Finish()
-    {
-        if (!IsRunning)
-            return;
-        IsRunning = false;
-        var routine = Routine;
-        Routine = null;
-        Request = null;
-        Owner.Sequences?.Remove(this);
-        routine?.Dispose();
-    }
+    /// <summary>The runner while it still runs this sequence.</summary>
+    internal SequenceRunner? Current => _runner is not null && _runner.Generation == _generation ? _runner : null;
 }

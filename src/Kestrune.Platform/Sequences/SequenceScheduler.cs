@@ -8,20 +8,25 @@ internal sealed class SequenceScheduler(Engine engine)
     // Game time is a sum of frame lengths; a wait that is due up to rounding counts as due.
     private const double Tolerance = 1e-6;
 
-    private readonly List<Sequence> _waiting = [];
+    private readonly List<SequenceRunner> _waiting = [];
+    private readonly Stack<SequenceRunner> _spare = new();
 
     public int Count => _waiting.Count;
 
     public Sequence Start(GameObject owner, IEnumerator<Wait> routine, string? name = null)
     {
         if (owner.IsDestroyed || !owner.ActiveInHierarchy)
-            return new Sequence(owner, null, name);
-        var sequence = new Sequence(owner, routine, name);
-        (owner.Sequences ??= []).Add(sequence);
-        Step(sequence);
-        if (sequence.IsRunning)
-            _waiting.Add(sequence);
-        return sequence;
+            return Sequence.None;
+        var runner = _spare.Count > 0 ? _spare.Pop() : new SequenceRunner();
+        runner.Begin(owner, routine, name);
+        (owner.Sequences ??= []).Add(runner);
+        var handle = new Sequence(runner);
+        Step(runner);
+        if (runner.Running)
+            _waiting.Add(runner);
+        else
+            _spare.Push(runner);
+        return handle;
     }
 
     /// <summary>Resumes every sequence whose wait is over; sequences started meanwhile wait for a later frame.</summary>
@@ -30,11 +35,21 @@ internal sealed class SequenceScheduler(Engine engine)
         var count = _waiting.Count;
         for (var i = 0; i < count; i++)
         {
-            var sequence = _waiting[i];
-            if (sequence.IsRunning && IsDue(sequence))
-                Step(sequence);
+            var runner = _waiting[i];
+            if (runner.Running && IsDue(runner))
+                Step(runner);
         }
-        _waiting.RemoveAll(static s => !s.IsRunning);
+        // Compact in place, handing finished runners back for reuse.
+        var kept = 0;
+        for (var i = 0; i < _waiting.Count; i++)
+        {
+            var runner = _waiting[i];
+            if (runner.Running)
+                _waiting[kept++] = runner;
+            else
+                _spare.Push(runner);
+        }
+        _waiting.RemoveRange(kept, _waiting.Count - kept);
     }
 
     public void StopAll(GameObject owner)
@@ -43,51 +58,56 @@ internal sealed class SequenceScheduler(Engine engine)
         if (list is null)
             return;
         for (var i = list.Count - 1; i >= 0; i--)
-            list[i].Finish();
+        {
+            if (i < list.Count)
+                list[i].Finish();
+        }
     }
 
     public void Clear()
     {
-        foreach (var sequence in _waiting.ToArray())
-            sequence.Finish();
+        foreach (var runner in _waiting.ToArray())
+            runner.Finish();
+        foreach (var runner in _waiting)
+            _spare.Push(runner);
         _waiting.Clear();
     }
 
-    private bool IsDue(Sequence sequence)
+    private bool IsDue(SequenceRunner runner)
     {
-        if (engine.Time.FrameCount <= sequence.WaitFrame)
+        if (engine.Time.FrameCount <= runner.WaitFrame)
             return false;
-        return sequence.Waiting switch
+        return runner.Waiting switch
         {
-            WaitKind.Seconds => engine.Time.GameTime + Tolerance >= sequence.ResumeAt,
-            WaitKind.Request => sequence.Request is null || sequence.Request.IsDone,
+            WaitKind.Seconds => engine.Time.GameTime + Tolerance >= runner.ResumeAt,
+            WaitKind.Request => runner.Request is null || runner.Request.IsDone,
             _ => true,
         };
     }
 
-    private void Step(Sequence sequence)
+    private void Step(SequenceRunner runner)
     {
         bool more;
         try
         {
-            more = sequence.Routine!.MoveNext();
+            more = runner.Routine!.MoveNext();
         }
         catch (Exception error)
         {
-            sequence.Finish();
-            engine.ReportError($"sequence {sequence.Name ?? "(unnamed)"} on '{sequence.Owner.Path}'", error);
+            runner.Finish();
+            engine.ReportError($"sequence {runner.Name ?? "(unnamed)"} on '{runner.Owner.Path}'", error);
             return;
         }
-        if (!more || !sequence.IsRunning)
+        if (!more || !runner.Running)
         {
-            sequence.Finish();
+            runner.Finish();
             return;
         }
-        var wait = sequence.Routine!.Current;
-        sequence.Waiting = wait.Kind;
-        sequence.WaitFrame = engine.Time.FrameCount;
-        sequence.ResumeAt = engine.Time.GameTime + wait.Duration;
-        sequence.Request = wait.Request;
+        var wait = runner.Routine!.Current;
+        runner.Waiting = wait.Kind;
+        runner.WaitFrame = engine.Time.FrameCount;
+        runner.ResumeAt = engine.Time.GameTime + wait.Duration;
+        runner.Request = wait.Request;
     }
 
     /// <summary>Finds a parameterless method returning a sequence routine on one of the object's behaviours.</summary>
