@@ -21,7 +21,8 @@ public sealed class SaveSafetyTests
             game.OutputDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            Thread.Sleep(random.Next(600, 2600));
+            // Saves start a second after launch and come once a second, so kills land before, between and during writes.
+            Thread.Sleep(random.Next(900, 3200));
             game.Kill(entireProcessTree: true);
             game.WaitForExit();
 
