@@ -30,6 +30,4 @@ public sealed class HostOptions
 
     /// <summary>Whether log lines also go to standard output (tools that print reports turn it off).</summary>
     public bool EchoLog { get; set; } = true;
-
-    public bool HasScript => Holds.Count + Presses.Count + Touches.Count + Clicks.Count > 0;
 }

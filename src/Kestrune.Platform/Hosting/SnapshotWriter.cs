@@ -53,9 +53,10 @@ public static class SnapshotWriter
         json.WriteNumberValue(Math.Round(position.Z, 4));
         json.WriteEndArray();
         json.WriteNumber("rotation", Math.Round(item.Transform.Rotation, 3));
-        if (item.GetComponent<Text>() is { } text)
+        var text = item.GetComponent<Text>();
+        if (text is not null)
             json.WriteString("text", text.Value);
-        var color = item.GetComponent<Text>()?.Color ?? item.GetComponent<Image>()?.Color ?? item.GetComponent<SpriteRenderer>()?.Color;
+        var color = text?.Color ?? item.GetComponent<Image>()?.Color ?? item.GetComponent<SpriteRenderer>()?.Color;
         if (color is { } c)
         {
             json.WriteStartArray("color");

@@ -102,7 +102,7 @@ public class Transform : Component
     {
         get
         {
-            var radians = Rotation * MathF.PI / 180f;
+            var radians = Angles.ToRadians(Rotation);
             return new Vector2(-MathF.Sin(radians), MathF.Cos(radians));
         }
     }
@@ -163,7 +163,7 @@ public class Transform : Component
         if (!_worldDirty)
             return;
         var offset = LocalOffset();
-        var local = Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(offset);
+        var local = Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(Angles.ToRadians(_localRotation)) * Matrix3x2.CreateTranslation(offset);
         var parent = ParentTransform;
         if (parent is null)
         {
