@@ -56,7 +56,7 @@ RunResult PlayOne(ulong seed)
     FingerInput.isTouching = false;
     var store = engine.Store;
     return new RunResult(Score.ScoreOf(camera.Position.Y), engine.Time.GameTime, Wallet.coins - Wallet.startCoins,
-        store.GetInt(Keys.CollectBullets), store.GetInt(Keys.CollectSpeed), shots);
+        store.Get(Keys.CollectBullets), store.Get(Keys.CollectSpeed), shots);
 }
 
 static void Report(string what, IEnumerable<double> values)

@@ -91,6 +91,20 @@ public sealed class PreferencesStore : IDisposable
         Set(key, StoredValue.Of(value));
     }
 
+    public int Get(IntKey key) => GetInt(key.Name);
+
+    public void Set(IntKey key, int value) => SetInt(key.Name, value);
+
+    public float Get(FloatKey key) => GetFloat(key.Name);
+
+    public void Set(FloatKey key, float value) => SetFloat(key.Name, value);
+
+    public string Get(StringKey key) => GetString(key.Name);
+
+    public void Set(StringKey key, string value) => SetString(key.Name, value);
+
+    public bool HasKey(FloatKey key) => HasKey(key.Name);
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

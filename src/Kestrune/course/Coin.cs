@@ -17,8 +17,8 @@ public sealed class Coin : Behaviour
         Wallet.AddCoins(1);
         Keys.Increment(Keys.CollectCoins);
         coinCount++;
-        if (Array.IndexOf(Marks, coinCount) >= 0 && Engine.Store.GetInt(Keys.OneSessionCoins) < coinCount)
-            Engine.Store.SetInt(Keys.OneSessionCoins, coinCount);
+        if (Array.IndexOf(Marks, coinCount) >= 0 && Engine.Store.Get(Keys.OneSessionCoins) < coinCount)
+            Engine.Store.Set(Keys.OneSessionCoins, coinCount);
         if (ChallengeMenu.challengeActive[3])
             Coroutines.AchieveChallenge(coinCount, 25, 50, 100);
         StartSequence(CoinDestroy());

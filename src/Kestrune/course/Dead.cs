@@ -23,7 +23,7 @@ public sealed class Dead : Behaviour
         if (score > Score.highScore)
         {
             Score.highScore = score;
-            Engine.Store.SetInt(Keys.HighScore, Score.highScore);
+            Engine.Store.Set(Keys.HighScore, Score.highScore);
             if (highScoreTxt is not null)
                 highScoreTxt.Value = Score.BestText(Score.highScore);
             if (deadHighScoreTxt is not null)

@@ -35,7 +35,7 @@ public sealed class Score : Behaviour
     {
         timer = 2f;
         highscoreReached = true;
-        highScore = Engine.Store.GetInt(Keys.HighScore);
+        highScore = Engine.Store.Get(Keys.HighScore);
         if (highScoreTxt is not null)
             highScoreTxt.Value = BestText(highScore);
         if (deadHighScoreTxt is not null)

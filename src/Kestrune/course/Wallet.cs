@@ -17,7 +17,7 @@ public sealed class Wallet : Behaviour
         coinAnim = GetComponent<Animation>();
         coinSound = GetComponent<AudioSource>();
         coinsText = GetComponent<Text>();
-        coins = Engine.Store.GetInt(Keys.Coins);
+        coins = Engine.Store.Get(Keys.Coins);
         startCoins = coins;
         WalletUpdate();
     }
@@ -25,7 +25,7 @@ public sealed class Wallet : Behaviour
     public static void AddCoins(int amount)
     {
         coins += amount;
-        Engine.Current.Store.SetInt(Keys.Coins, coins);
+        Engine.Current.Store.Set(Keys.Coins, coins);
         WalletUpdate();
     }
 
@@ -33,7 +33,7 @@ public sealed class Wallet : Behaviour
     public static void removeCoins(int amount)
     {
         coins -= amount;
-        Engine.Current.Store.SetInt(Keys.Coins, coins);
+        Engine.Current.Store.Set(Keys.Coins, coins);
         startCoins = coins;
         WalletUpdate();
     }

@@ -22,7 +22,7 @@ public sealed class DeathTests
     {
         var game = new TestGame(start: false);
         if (best > 0)
-            game.Engine.Store.SetInt(Keys.HighScore, best);
+            game.Engine.Store.Set(Keys.HighScore, best);
         game.Host.Start();
         game.Step(2);
         return game;
@@ -35,7 +35,7 @@ public sealed class DeathTests
     {
         using var game = Run();
         DieAt(game, 74.5f);
-        Assert.Equal(37, game.Engine.Store.GetInt(Keys.HighScore));
+        Assert.Equal(37, game.Engine.Store.Get(Keys.HighScore));
         Assert.Equal("BEST SCORE: 37", game.Find("Game Interface/Best").GetRequiredComponent<Text>().Value);
         Assert.Equal("BEST SCORE: 37", game.Find("Menus/Dead Menu/Panel/Best").GetRequiredComponent<Text>().Value);
         Assert.Equal("37", game.Find("Menus/Dead Menu/Panel/Score").GetRequiredComponent<Text>().Value);
@@ -49,7 +49,7 @@ public sealed class DeathTests
     {
         using var game = Run(best: 37);
         DieAt(game, 75.9f);
-        Assert.Equal(37, game.Engine.Store.GetInt(Keys.HighScore));
+        Assert.Equal(37, game.Engine.Store.Get(Keys.HighScore));
         Assert.DoesNotContain(Events(game), e => e.Name is "Dead" or "PlayerDead");
     }
 

@@ -37,7 +37,7 @@ public sealed class PickupTests
         var coin = PlaceOnGun(game, "Coin");
         game.Step(3);
         Assert.Equal(1, Wallet.coins);
-        Assert.Equal(1, game.Engine.Store.GetInt(Keys.CollectCoins));
+        Assert.Equal(1, game.Engine.Store.Get(Keys.CollectCoins));
         Assert.Equal(1, Coin.coinCount);
         Assert.False(coin.Find("Pickup")!.GetRequiredComponent<SpriteRenderer>().Enabled);
 
@@ -58,11 +58,11 @@ public sealed class PickupTests
         using var game = Run();
         Coin.coinCount = before;
         if (stored > 0)
-            game.Engine.Store.SetInt(Keys.OneSessionCoins, stored);
+            game.Engine.Store.Set(Keys.OneSessionCoins, stored);
         PlaceOnGun(game, "Coin");
         game.Step(3);
         Assert.Equal(before + 1, Coin.coinCount);
-        Assert.Equal(expected, game.Engine.Store.GetInt(Keys.OneSessionCoins));
+        Assert.Equal(expected, game.Engine.Store.Get(Keys.OneSessionCoins));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class PickupTests
         using var game = Run();
         var pickup = PlaceOnGun(game, "Ammo");
         game.Step(3);
-        Assert.Equal(1, game.Engine.Store.GetInt(Keys.CollectBullets));
+        Assert.Equal(1, game.Engine.Store.Get(Keys.CollectBullets));
         Assert.Equal(10, Gun.ammo);
         Assert.False(Gun.reload);
         game.StepSeconds(0.75);
@@ -89,7 +89,7 @@ public sealed class PickupTests
         var booster = PlaceOnGun(game, "Booster");
         game.Step(4);
         Assert.True(body.Velocity.Y > 0);
-        Assert.Equal(1, game.Engine.Store.GetInt(Keys.CollectSpeed));
+        Assert.Equal(1, game.Engine.Store.Get(Keys.CollectSpeed));
         Assert.Contains(30, ((DesktopDevice)game.Engine.Device).Vibrations);
         Assert.False(booster.IsDestroyed);
     }
@@ -140,7 +140,7 @@ public sealed class PickupTests
         Assert.Equal(0, MainMenu.escape);
         Assert.Equal(0, Coin.coinCount);
         var best = Score.highScore;
-        Assert.Equal(best, game.Engine.Store.GetInt(Keys.HighScore));
+        Assert.Equal(best, game.Engine.Store.Get(Keys.HighScore));
         Assert.Equal(Score.BestText(best), game.Find("Menus/Dead Menu/Panel/Best").GetRequiredComponent<Text>().Value);
     }
 
@@ -159,6 +159,6 @@ public sealed class PickupTests
         Assert.Equal(best, Score.highScore);
         Assert.False(game.Find("Menus/Dead Menu").ActiveSelf);
         Assert.True(game.Scene.FindWithTag("Gun")!.ActiveInHierarchy);
-        Assert.Equal(2, game.Engine.Store.GetInt(Keys.GamesPlayed));
+        Assert.Equal(2, game.Engine.Store.Get(Keys.GamesPlayed));
     }
 }

@@ -20,7 +20,7 @@ public sealed class ScoreTests
     {
         var game = new TestGame(start: false);
         if (best > 0)
-            game.Engine.Store.SetInt(Keys.HighScore, best);
+            game.Engine.Store.Set(Keys.HighScore, best);
         game.Host.Start();
         game.Step(2);
         var camera = game.Find("Main Camera");

@@ -7,7 +7,7 @@ public sealed class WalletTests
     private static TestGame GameWith(int coins)
     {
         var game = new TestGame(start: false);
-        game.Engine.Store.SetInt(Keys.Coins, coins);
+        game.Engine.Store.Set(Keys.Coins, coins);
         game.Host.Start();
         game.Step();
         return game;
@@ -22,7 +22,7 @@ public sealed class WalletTests
         for (var i = 0; i < 10; i++)
             Wallet.AddCoins(1);
         Assert.Equal("130", Shown(game));
-        Assert.Equal(130, game.Engine.Store.GetInt(Keys.Coins));
+        Assert.Equal(130, game.Engine.Store.Get(Keys.Coins));
         Assert.Equal(10, Wallet.coins - Wallet.startCoins);
         Assert.False(game.Find("Hud/Coin Display").GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying());
     }
@@ -49,7 +49,7 @@ public sealed class WalletTests
         Wallet.AddCoins(3 * e);
         Assert.Equal(before + 2 * e, Wallet.coins);
         Assert.Equal(50, Wallet.startCoins);
-        Assert.Equal(86, game.Engine.Store.GetInt(Keys.Coins));
+        Assert.Equal(86, game.Engine.Store.Get(Keys.Coins));
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public sealed class SavedKeyTests
         var store = game.Engine.Store;
         foreach (var key in new[] { Keys.HighScore, Keys.Coins, Keys.CollectCoins, Keys.OneSessionCoins, Keys.CollectSpeed, Keys.CollectBullets,
                      Keys.ShootTimes, Keys.VerticalShots, Keys.RunOutAmmo, Keys.CollectGifts, Keys.Volume, Keys.Vibration, Keys.GunBought(3), Keys.Challenge(3, 5) })
-            Assert.Equal(0, store.GetInt(key));
-        Assert.Equal(0f, store.GetFloat(Keys.GiftTimer));
-        Assert.Equal("", store.GetString(Keys.Username));
+            Assert.Equal(0, store.Get(key));
+        Assert.Equal(0f, store.Get(Keys.GiftTimer));
+        Assert.Equal("", store.Get(Keys.Username));
         Assert.False(store.HasKey(Keys.LastAdTime));
         Assert.Equal("BEST SCORE: 0", game.Find("Game Interface/Best").GetRequiredComponent<Text>().Value);
         Assert.Equal("0", game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value);
@@ -22,20 +22,20 @@ public sealed class SavedKeyTests
     [Theory]
     [InlineData(3, "GunBought3")]
     [InlineData(12, "GunBought12")]
-    public void Purchase_keys_append_the_gun_index(int gun, string key) => Assert.Equal(key, Keys.GunBought(gun));
+    public void Purchase_keys_append_the_gun_index(int gun, string key) => Assert.Equal(key, Keys.GunBought(gun).Name);
 
     [Theory]
     [InlineData(3, 5, "Challenge35")]
     [InlineData(0, 0, "Challenge00")]
     [InlineData(12, 3, "Challenge123")]
-    public void Star_keys_append_gun_then_challenge(int gun, int challenge, string key) => Assert.Equal(key, Keys.Challenge(gun, challenge));
+    public void Star_keys_append_gun_then_challenge(int gun, int challenge, string key) => Assert.Equal(key, Keys.Challenge(gun, challenge).Name);
 
     [Fact]
     public void Purchase_and_star_keys_never_meet()
     {
         using var game = new TestGame();
-        game.Engine.Store.SetInt(Keys.GunBought(3), 1);
-        game.Engine.Store.SetInt(Keys.Challenge(3, 5), 2);
+        game.Engine.Store.Set(Keys.GunBought(3), 1);
+        game.Engine.Store.Set(Keys.Challenge(3, 5), 2);
         Assert.Equal(1, game.Engine.Store.GetInt("GunBought3"));
         Assert.Equal(2, game.Engine.Store.GetInt("Challenge35"));
     }
@@ -48,10 +48,19 @@ public sealed class SavedKeyTests
         {
             first.Input.Hold("space", 0.2, 3);
             first.StepSeconds(3.5);
-            Assert.True(first.Engine.Store.GetInt(Keys.ShootTimes) > 0);
+            Assert.True(first.Engine.Store.Get(Keys.ShootTimes) > 0);
         }
         using var second = new TestGame("GunTest", dataDir: data.Path);
-        Assert.Equal(10, second.Engine.Store.GetInt(Keys.ShootTimes));
-        Assert.Equal(1, second.Engine.Store.GetInt(Keys.RunOutAmmo));
+        Assert.Equal(10, second.Engine.Store.Get(Keys.ShootTimes));
+        Assert.Equal(1, second.Engine.Store.Get(Keys.RunOutAmmo));
+    }
+
+    [Fact]
+    public void A_counter_at_its_largest_value_stays_there()
+    {
+        using var rig = new Run.GunRig();
+        rig.Game.Engine.Store.Set(Keys.ShootTimes, int.MaxValue);
+        rig.FireOneStep();
+        Assert.Equal(int.MaxValue, rig.Stored(Keys.ShootTimes));
     }
 }

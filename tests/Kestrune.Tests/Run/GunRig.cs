@@ -24,7 +24,7 @@ public sealed class GunRig : IDisposable
 
     public IReadOnlyList<string> Sounds => ((SilentAudioOutput)Game.Engine.Audio.Output).Played;
 
-    public int Stored(string key) => Game.Engine.Store.GetInt(key);
+    public int Stored(IntKey key) => Game.Engine.Store.Get(key);
 
     /// <summary>Holds space (and optionally a finger on the touch area) for the next physics step only.</summary>
     public void FireOneStep(bool key = true, bool finger = false)
