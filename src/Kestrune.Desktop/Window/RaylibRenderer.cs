@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
     private WorldItem[] _items = new WorldItem[256];
     private int _itemCount;
+    private readonly ClipStack _clips = new();
     private PhysicsWorld? _physics;
     private float _alpha;
     private int _imagesDrawn;
@@ -187,11 +188,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (!item.ActiveInHierarchy || item.IsDestroyed || (!root && item.GetComponent<Canvas>() is not null))
             return;
+        var clipped = false;
         if (item.Transform is RectTransform rect)
         {
             var toPixels = rect.WorldMatrix * canvasToPixels;
             var (min, max) = rect.LocalRect;
             var components = item.Components;
+            clipped = item.GetComponent<ScrollView>() is { Enabled: true };
             for (var i = 0; i < components.Count; i++)
             {
                 switch (components[i])
@@ -205,9 +208,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
         }
+        if (clipped)
+            _clips.Push(PixelBounds((RectTransform)item.Transform, canvasToPixels));
         var children = item.Children;
         for (var i = 0; i < children.Count; i++)
             DrawElement(engine, children[i], canvasToPixels, root: false);
+        if (clipped)
+            _clips.Pop();
+    }
+
+    /// <summary>The rectangle's bounding box in picture pixels, for clipping what lies inside it.</summary>
+    private static Rectangle PixelBounds(RectTransform rect, Matrix3x2 canvasToPixels)
+    {
+        var (min, max) = rect.LocalRect;
+        var toPixels = rect.WorldMatrix * canvasToPixels;
+        var a = Vector2.Transform(min, toPixels);
+        var b = Vector2.Transform(max, toPixels);
+        var c = Vector2.Transform(new Vector2(min.X, max.Y), toPixels);
+        var d = Vector2.Transform(new Vector2(max.X, min.Y), toPixels);
+        var low = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var high = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rectangle(low, high - low);
     }
 
     private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max)

@@ -61,7 +61,8 @@ public sealed class Engine : IDisposable
     public void Frame(float frameLength)
     {
         Time.BeginFrame(frameLength);
-        Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses
+        Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses and drags
+        Scene.UpdateWidgets(Time.FrameLength);        //    layouts place children, scroll views coast
         Scene.Physics.RunSteps(Time.FrameLength);     // 2. fixed steps; contacts after each step
         Scene.RunFirstFrameHandlers();                // 3. first frames, then every frame
         Scene.RunFrameHandlers();

@@ -12,6 +12,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<(TimedKey Press, bool Done)> _presses = [];
     private readonly List<TimedTouch> _touches = [];
     private readonly List<(TimedTouch Click, bool Done)> _clicks = [];
+    private readonly List<(Vector2 From, Vector2 To, double Start, double End, bool Done)> _drags = [];
+    private readonly HashSet<int> _dragBegun = [];
 
     public ScriptedInput(HostOptions? options = null)
     {
@@ -30,6 +32,12 @@ public sealed class ScriptedInput : IInputSource
     public void Touch(string path, double start, double end) => _touches.Add(new TimedTouch(path, start, end));
 
     public void Click(string path, double at) => _clicks.Add((new TimedTouch(path, at, at), false));
+
+    /// <summary>
+    /// The pointer down at <paramref name="from"/> (canvas reference pixels) at <paramref name="start"/>, moving
+    /// steadily to <paramref name="to"/> by <paramref name="end"/>, and up in the first frame after that.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, double start, double end) => _drags.Add((from, to, start, end, false));
 
     public void Poll(InputFrame frame, Engine engine)
     {
@@ -54,6 +62,30 @@ public sealed class ScriptedInput : IInputSource
                 frame.PointerDown = true;
                 frame.PointerPosition = point;
             }
+        }
+        for (var i = 0; i < _drags.Count; i++)
+        {
+            var (from, to, start, end, done) = _drags[i];
+            if (done || now < start)
+                continue;
+            // Game time is a sum of frame lengths, so the last frame may land a hair after the end; it still counts.
+            if (now > end + 1e-6)
+            {
+                // Released where the drag ended.
+                frame.PointerPosition = to;
+                _drags[i] = (from, to, start, end, true);
+                continue;
+            }
+            // The pointer goes down at the start point in the first frame of the drag, wherever that frame falls.
+            if (!_dragBegun.Contains(i))
+            {
+                _dragBegun.Add(i);
+                _drags[i] = (from, to, now, end, false);
+                start = now;
+            }
+            var t = end > start ? (float)Math.Clamp((now - start) / (end - start), 0, 1) : 1f;
+            frame.PointerDown = true;
+            frame.PointerPosition = Vector2.Lerp(from, to, t);
         }
         for (var i = 0; i < _clicks.Count; i++)
         {

@@ -180,6 +180,7 @@ public sealed partial class Scene
         _cameras.Clear();
         _canvases.Clear();
         _animated.Clear();
+        ClearWidgets();
         Engine.Sequences.Clear();
         Physics.Reset();
     }
