@@ -105,8 +105,8 @@ public sealed class FocusNavigator
             return false;
         Collect(ScopeOf(from));
         var origin = Centre(from);
-        Selectable? best = null, fallback = null;
-        float bestScore = float.MaxValue, fallbackScore = float.MaxValue;
+        Selectable? target = null;
+        var bestScore = float.MaxValue;
         foreach (var candidate in _candidates)
         {
             if (candidate == from)
@@ -115,15 +115,12 @@ public sealed class FocusNavigator
             var along = Vector2.Dot(d, direction);
             if (along <= 0.5f)
                 continue;
+            // Sideways distance counts double, so the one most nearly straight ahead wins over a nearer one off to the side.
             var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            // Straight ahead first; off to the side only when nothing is ahead.
             var score = along + 2f * across;
-            if (across <= along * 2f && score < bestScore)
-                (best, bestScore) = (candidate, score);
-            else if (score < fallbackScore)
-                (fallback, fallbackScore) = (candidate, score);
+            if (score < bestScore)
+                (target, bestScore) = (candidate, score);
         }
-        var target = best ?? fallback;
         if (target is null)
             return false;
         SetFocus(target, showRing: true);
@@ -175,7 +172,7 @@ public sealed class FocusNavigator
     }
 
     /// <summary>A pointer press: the ring hides, and a pressed element takes the focus.</summary>
-    internal void PointerPressed(GameObject? hit)
+    internal void PointerPressed(GameObject? hit, Vector2 point)
     {
         ShowRing = false;
         for (var item = hit; item is not null; item = item.Parent)
@@ -183,7 +180,10 @@ public sealed class FocusNavigator
             if (item.GetComponent<Selectable>() is { } element)
             {
                 if (element.CanFocus)
+                {
                     SetFocus(element);
+                    element.PointerDown(point);
+                }
                 return;
             }
         }

@@ -42,8 +42,10 @@ public sealed class FocusTests
     [InlineData("Card 1", "up", "right")]
     [InlineData("Shop", "tab")]
     [InlineData("Card 1", "shift+tab")]
-    [InlineData("Card 0", "down", "tab")]
-    [InlineData("Quit", "shift+tab", "shift+tab", "shift+tab")]
+    [InlineData("Card 0", "down", "tab", "tab")]
+    [InlineData("Name", "shift+tab", "shift+tab", "shift+tab")]
+    [InlineData("Name", "down", "down")]
+    [InlineData("Quit", "down", "down", "up")]
     public void Arrows_go_to_the_nearest_button_that_way_and_tab_goes_round_in_reading_order(string expected, params string[] keys)
     {
         using var widgets = new WidgetScene();
@@ -143,9 +145,9 @@ public sealed class FocusTests
     public void Cards_scrolled_out_of_the_carousel_are_out_of_the_keys_reach()
     {
         using var widgets = new WidgetScene();
-        Assert.Equal(["Card 0", "Card 1", "Play", "Shop", "Settings", "Quit"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
+        Assert.Equal(["Card 0", "Card 1", "Play", "Shop", "Settings", "Quit", "Name"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
         widgets.View.HorizontalNormalizedPosition = 0.5f;
-        Assert.Equal(["Card 1", "Card 2", "Card 3", "Play", "Shop", "Settings", "Quit"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
+        Assert.Equal(["Card 1", "Card 2", "Card 3", "Play", "Shop", "Settings", "Quit", "Name"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
     }
 }
 
