@@ -172,20 +172,29 @@ public sealed class TextFieldTests
     }
 
     [Fact]
-    public void The_command_line_reaches_the_field_through_the_focus()
+    public void The_command_line_reaches_the_field_through_the_focus_and_the_snapshot_shows_it()
     {
+        using var data = new TempFolder();
+        var dump = data.File("out.json");
         var options = CommandLine.Parse(["--press", "down@0.2", "--press", "down@0.3", "--press", "down@0.4",
             "--type", "Ana Maria@0.6", "--press", "shift+tab@0.7", "--press", "tab@0.8", "--press", "enter@0.9"]);
-        using var scene = new FieldScene(o =>
+        using (var scene = new FieldScene(o =>
         {
             o.Presses.AddRange(options.Presses);
             o.Typing.AddRange(options.Typing);
-        });
-        scene.Game.StepSeconds(1.0);
+            o.DumpFile = dump;
+        }))
+        {
+            scene.Game.StepSeconds(1.0);
+            Assert.Equal("Ana Maria", scene.Field.Value);
+            Assert.True(scene.Field.IsFocused);
+            Assert.Equal(["submit"], scene.Widgets.Probe.Events.Where(e => e == "submit"));
+        }
 
-        Assert.Equal("Ana Maria", scene.Field.Value);
-        Assert.True(scene.Field.IsFocused);
-        Assert.Equal(["submit"], scene.Widgets.Probe.Events.Where(e => e == "submit"));
+        using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("Interface/Name", snapshot.RootElement.GetProperty("focus").GetString());
+        var field = snapshot.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("path").GetString() == "Interface/Name");
+        Assert.Equal("Ana Maria", field.GetProperty("value").GetString());
     }
 
     [Fact]
