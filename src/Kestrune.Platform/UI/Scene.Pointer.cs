@@ -186,7 +186,7 @@ public sealed partial class Scene
             switch (component)
             {
                 case Image { RaycastTarget: true, Enabled: true }:
-                case Button { Enabled: true }:
+                case Selectable { Enabled: true }:
                 case PointerArea { Enabled: true }:
                 case ScrollView { Enabled: true }:
                     return true;
