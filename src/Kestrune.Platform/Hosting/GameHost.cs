@@ -25,6 +25,7 @@ public sealed class GameHost : IDisposable
     private readonly FileLog _fileLog;
     private readonly HttpWebClient? _http;
     private volatile bool _quitFromOutside;
+    private bool _started;
     private bool _shutDown;
 
     private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web)
@@ -36,7 +37,7 @@ public sealed class GameHost : IDisposable
         if (folderProblem is not null)
         {
             // Progress made now will be gone when the game closes: the player must hear of it, not only the log.
-            var line = $"No data folder ({folderProblem}): playing without saving";
+            var line = $"Playing without saving: {folderProblem}";
             Log.Line(line);
             Console.Error.WriteLine("Kestrune: " + line);
         }
@@ -101,6 +102,7 @@ public sealed class GameHost : IDisposable
         var scene = Options.Scene ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
         Engine.LoadSceneNow(scene);
+        _started = true;
     }
 
     /// <summary>True once the requested frames or seconds have run, or the game (or a signal) asked to end.</summary>
@@ -162,10 +164,12 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Shuts down if that has not happened yet, then closes the scene, the store and the files.</summary>
+    /// <summary>Shuts down a run that started, if that has not happened yet, then closes the scene, the store and the files.</summary>
     public void Dispose()
     {
-        Shutdown();
+        // A run that never started has no snapshot to give: an empty one would pass for a result.
+        if (_started)
+            Shutdown();
         Engine.Dispose();
         Engine.Store.Dispose();
         _http?.Dispose();

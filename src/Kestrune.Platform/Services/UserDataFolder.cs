@@ -44,7 +44,7 @@ public static class UserDataFolder
         // An empty answer would make the folder relative to wherever the game was started from.
         if (home.Length == 0)
         {
-            problem = "the user data folder cannot be found or made" + (problem is null ? "" : $" ({problem})");
+            problem = "the user data folder cannot be found or made" + (problem is null ? "" : $": {problem}");
             return null;
         }
         var folder = Path.Combine(home, AppFolderName);
