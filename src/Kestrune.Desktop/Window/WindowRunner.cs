@@ -44,7 +44,8 @@ public static class WindowRunner
         try
         {
             audio = new RaylibAudioOutput();
-            var backend = new HostBackend { Audio = audio, Input = new RaylibInput(window), Screen = new FixedScreen(PictureWidth, PictureHeight) };
+            var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
+            var backend = new HostBackend { Audio = audio, Input = input, Screen = new FixedScreen(PictureWidth, PictureHeight) };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
@@ -52,7 +53,7 @@ public static class WindowRunner
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
             host.Start();
-            Loop(host, window, renderer, automation);
+            Loop(host, window, input, renderer, automation);
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
             {
@@ -79,14 +80,14 @@ public static class WindowRunner
         }
     }
 
-    private static void Loop(GameHost host, DesktopWindow window, RaylibRenderer renderer, bool automation)
+    private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, bool automation)
     {
         var clock = Stopwatch.StartNew();
         var frameLength = AutomationFrame;
         while (!host.Finished && !window.ShouldClose)
         {
             host.Frame(frameLength);
-            window.Update();
+            window.Update(input.TakeFullscreenToggle());
             if (window.Minimized)
                 DesktopWindow.Idle(AutomationFrame);
             else
