@@ -15,7 +15,10 @@ public static class Executable
 
     /// <summary>In a window on a virtual X server: a window belongs to one thread, and tests run on pool threads.</summary>
     public static (int Code, string Output, string Error) RunUnderXvfb(string xvfbRun, params string[] args) =>
-        Launch([xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet"], args);
+        RunUnderXvfbWith(xvfbRun, new Dictionary<string, string?>(), args);
+
+    public static (int Code, string Output, string Error) RunUnderXvfbWith(string xvfbRun, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Launch([xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment);
 
     private static (int Code, string Output, string Error) Launch(string[] command, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {

@@ -55,13 +55,13 @@ public sealed class PictureGeometryTests
     }
 
     [Fact]
-    public void A_pipe_in_place_of_the_window_settings_gives_the_defaults_without_waiting()
+    public async Task A_pipe_in_place_of_the_window_settings_gives_the_defaults_without_waiting()
     {
         using var folder = new TempFolder();
         var file = folder.Fifo(WindowSettings.FileName);
-        var loading = Task.Run(() => WindowSettings.Load(file));
-        Assert.True(loading.Wait(TimeSpan.FromSeconds(10)), "loading the window settings waited on the pipe");
-        Assert.Equal(new WindowSettings(), loading.Result);
+        // Times out, rather than hanging the test run, if the load waits on the pipe.
+        var loaded = await Task.Run(() => WindowSettings.Load(file)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(new WindowSettings(), loaded);
     }
 
     [Fact]

@@ -289,13 +289,12 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void APipeInPlaceOfTheFile_DoesNotHoldUpTheStart_AndIsLeftAlone()
+    public async Task APipeInPlaceOfTheFile_DoesNotHoldUpTheStart_AndIsLeftAlone()
     {
         _folder.Fifo("prefs.json");
 
-        var opening = Task.Run(Open);
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(10)), "opening the store waited on the pipe");
-        using (var store = opening.Result)
+        // Times out, rather than hanging the test run, if opening waits on the pipe.
+        using (var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10)))
         {
             Assert.False(store.Saving);
             store.SetInt("coins", 3);
