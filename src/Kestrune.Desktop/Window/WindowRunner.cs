@@ -45,13 +45,15 @@ public static class WindowRunner
         {
             audio = new RaylibAudioOutput();
             var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
-            var backend = new HostBackend { Audio = audio, Input = input, Screen = new FixedScreen(PictureWidth, PictureHeight) };
+            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight) };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
                 host.Log.Line("No sound device: running silent");
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
-            renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
+            var painter = new TextPainter(font, builtIn);
+            host.Engine.TextMeasure = painter;
+            renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             host.Start();
             Loop(host, window, input, renderer, automation);
             var saved = host.Shutdown();
