@@ -45,6 +45,13 @@ public sealed class TestGame : IDisposable
 
     public double Now => Engine.Time.GameTime;
 
+    /// <summary>Starts a run with the given gun the way a player would, and returns once the gun is in the course.</summary>
+    public void StartRun(int gun = 0)
+    {
+        MainMenu.gunNumber = gun;
+        Step();
+    }
+
     public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object at '{path}'");
 
     public void Dispose()
