@@ -33,7 +33,7 @@ public sealed class GameHost : IDisposable
         var content = new ContentStore(options.ContentDir, assemblies);
         if (web is null)
             web = _http = new HttpWebClient();
-        var settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), Environment.GetEnvironmentVariable);
+        var settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), options.EnvironmentVariables);
         var abis = settings.Get("device.supportedAbis").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var services = new EngineServices
         {
