@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
-namespace Kestrune.Leaderboard.Tests;
+namespace Kestrune.Tests.Service;
 
 /// <summary>
 /// The real service, started in this process on a free loopback port with its own data folder,

@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Kestrune.Leaderboard.Tests;
+namespace Kestrune.Tests.Service;
 
 /// <summary>The same table behaviour on PostgreSQL. Each test gets a schema of its own, dropped afterwards.</summary>
 public sealed class PostgresServiceTests

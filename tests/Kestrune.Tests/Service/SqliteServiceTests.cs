@@ -1,4 +1,4 @@
-namespace Kestrune.Leaderboard.Tests;
+namespace Kestrune.Tests.Service;
 
 public sealed class SqliteServiceTests
 {

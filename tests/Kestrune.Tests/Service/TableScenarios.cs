@@ -1,4 +1,4 @@
-namespace Kestrune.Leaderboard.Tests;
+namespace Kestrune.Tests.Service;
 
 /// <summary>What every storage must do, run against SQLite always and against PostgreSQL where one is set up.</summary>
 public static class TableScenarios

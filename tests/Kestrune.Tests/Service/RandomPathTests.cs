@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kestrune.Leaderboard.Tests;
+namespace Kestrune.Tests.Service;
 
 public sealed class RandomPathTests
 {
@@ -23,7 +23,8 @@ public sealed class RandomPathTests
             var (status, _) = await service.GetAsync(RandomPath(random));
             statuses[status] = statuses.GetValueOrDefault(status) + 1;
         }
-        Assert.DoesNotContain(statuses.Keys, status => status >= 500);
+        // 0 would be a connection dropped without an answer.
+        Assert.DoesNotContain(statuses.Keys, status => status >= 500 || status == 0);
         Assert.True(statuses.GetValueOrDefault(200) > 0, "no request of the mix reached a real endpoint: " + string.Join(", ", statuses));
 
         foreach (var line in (await service.TableAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries))

@@ -1,7 +1,7 @@
 using Kestrune.Leaderboard;
 using Microsoft.Extensions.Configuration;
 
-namespace Kestrune.Leaderboard.Tests;
+namespace Kestrune.Tests.Service;
 
 public sealed class RefusalTests
 {
