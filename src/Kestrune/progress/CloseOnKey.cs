@@ -4,7 +4,8 @@ namespace Kestrune;
 
 /// <summary>
 /// Closes its object on the back key, enter or space (a gamepad's bottom face button and its menu
-/// buttons arrive as space and the back key), for screens whose only control is the close button.
+/// buttons arrive as space and the back key), for screens whose only control is the close button; the
+/// back key's mode goes back to "main menu" as the close button's does.
 /// </summary>
 public sealed class CloseOnKey : Behaviour
 {
@@ -19,6 +20,9 @@ public sealed class CloseOnKey : Behaviour
             return;
         var input = Engine.Input;
         if (input.BackPressed || input.GetKeyDown("enter") || input.GetKeyDown("space"))
+        {
             GameObject.SetActive(false);
+            LeaderboardMenu.BackToMainMenu();
+        }
     }
 }

@@ -47,20 +47,32 @@ public sealed class LeaderboardMenu : Behaviour
         }
     }
 
-    /// <summary>Button handler: shows the screen, which then fills itself or hands over to the no-internet notice.</summary>
+    /// <summary>
+    /// Button handler: shows the screen, which then fills itself or hands over to the no-internet notice.
+    /// Either way a sub-menu is open, so the back key's mode says so.
+    /// </summary>
     public void Open()
     {
+        MainMenu.escape = 2;
         noInternet?.SetActive(false);
         if (GameObject.Parent is { ActiveSelf: false } holder)
             holder.SetActive(true);
         GameObject.SetActive(true);
     }
 
-    /// <summary>Button handler: closes the screen and the no-internet notice.</summary>
+    /// <summary>Button handler: closes the screen and the no-internet notice, back to the main menu.</summary>
     public void Close()
     {
         noInternet?.SetActive(false);
         GameObject.SetActive(false);
+        BackToMainMenu();
+    }
+
+    /// <summary>The back key's mode returns from "sub-menu open" to "main menu" once the screen is gone.</summary>
+    internal static void BackToMainMenu()
+    {
+        if (MainMenu.escape == 2)
+            MainMenu.escape = 1;
     }
 
     private static void SetText(GameObject line, int child, string value)

@@ -198,6 +198,25 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public void Opened_again_after_the_back_key_closed_its_holder_the_screen_fills_and_the_back_key_mode_follows()
+    {
+        using var game = Scene("beta", 1, "alpha|9\nbeta|1\n");
+        MainMenu.escape = 1;
+        Open(game);
+        Assert.Equal(2, MainMenu.escape);
+        // What the main menu's back key does to an open sub-menu: its holder under the menu canvas goes inactive.
+        game.Find("Menus/Leaderboard").SetActive(false);
+        Services(game).FormatHighscores("gamma|10\nbeta|1\n");
+        Open(game);
+        Assert.True(game.Find(Screen).ActiveInHierarchy);
+        Assert.Equal(["gamma|10", "beta|1"], ShownRows(game));
+        game.Input.Press("enter", game.Now + 0.01);
+        game.Step(2);
+        Assert.False(game.Find(Screen).ActiveSelf);
+        Assert.Equal(1, MainMenu.escape);
+    }
+
+    [Fact]
     public void Failures_are_logged_with_their_text_and_the_previous_table_stays()
     {
         using var game = Scene("beta", 5, "beta|5\n");
