@@ -37,7 +37,7 @@ public sealed class TestGame : IDisposable
     public FakeWebClient Web { get; }
     public ManualClock Clock { get; }
     public MemoryLog Log => Host.Log;
-    public string DataDir => Host.DataDir;
+    public string DataDir => Host.DataDir!;
 
     public void Step(int frames = 1) => Host.Step(frames);
 

@@ -9,12 +9,30 @@ public sealed partial class Scene
 
     private GameObject? _pointerTarget;
 
+    // Areas let go of before any physics step saw them held: released after the next step, so a quick tap
+    // still reaches the per-step readers once.
+    private readonly List<PointerArea> _releaseAfterStep = [];
+
     internal void DispatchPointer(InputState input)
     {
         if (input.PointerWentDown)
             PointerDown(input.PointerPosition);
         if (input.PointerWentUp)
             PointerUp(input.PointerPosition);
+    }
+
+    internal void AfterPhysicsStep()
+    {
+        Engine.Input.AfterPhysicsStep();
+        if (_releaseAfterStep.Count == 0)
+            return;
+        var areas = _releaseAfterStep.ToArray();
+        _releaseAfterStep.Clear();
+        foreach (var area in areas)
+        {
+            if (area.IsHeld)
+                area.Up(Engine);
+        }
     }
 
     /// <summary>The topmost interface element under a point, or the world object whose collider holds it.</summary>
@@ -47,7 +65,10 @@ public sealed partial class Scene
             var area = item.GetComponent<PointerArea>();
             var button = item.GetComponent<Button>();
             if (area is { IsActiveAndEnabled: true })
-                area.Down(Engine);
+            {
+                _releaseAfterStep.Remove(area);
+                area.Down(Engine, Physics.StepCount);
+            }
             if (button is { IsActiveAndEnabled: true, Interactable: true })
                 button.IsPressed = true;
             if (area is not null || button is not null)
@@ -64,7 +85,12 @@ public sealed partial class Scene
             var area = item.GetComponent<PointerArea>();
             var button = item.GetComponent<Button>();
             if (area is { IsHeld: true })
-                area.Up(Engine);
+            {
+                if (area.HeldSinceStep == Physics.StepCount)
+                    _releaseAfterStep.Add(area);
+                else
+                    area.Up(Engine);
+            }
             if (button is { IsPressed: true })
             {
                 button.IsPressed = false;
