@@ -47,7 +47,7 @@ public sealed class GameHost : IDisposable
         var content = new ContentStore(options.ContentDir, assemblies);
         if (web is null)
             web = _http = new HttpWebClient();
-        var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), Environment.GetEnvironmentVariable,
+        var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), options.EnvironmentVariables,
             (line, problem) => new ContentException("content/" + SettingsFile, line > 0 ? $"{line}" : "", problem));
         var abis = settings.Get("device.supportedAbis").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var services = new EngineServices
