@@ -2,7 +2,10 @@ using System.Text.Json;
 
 namespace Kestrune.Platform;
 
-/// <summary>Writes what a run ended with: every object (path, tag, active, placement, text, colour) and every saved key.</summary>
+/// <summary>
+/// Writes what a run ended with: which panels (the children of every canvas) are showing, every object
+/// (path, tag, active, placement, text, colour) and every saved key.
+/// </summary>
 public static class SnapshotWriter
 {
     public static void Write(Engine engine, string file)
@@ -16,6 +19,15 @@ public static class SnapshotWriter
         json.WriteString("scene", engine.Scene.Name);
         json.WriteNumber("frames", engine.Time.FrameCount);
         json.WriteNumber("time", Math.Round(engine.Time.GameTime, 6));
+        // A script tells the menu from a run by these, without walking every object.
+        json.WriteStartObject("panels");
+        foreach (var canvas in engine.Scene.FindAll<Canvas>())
+        {
+            json.WriteBoolean(canvas.GameObject.Path, canvas.GameObject.ActiveInHierarchy);
+            foreach (var panel in canvas.GameObject.Children)
+                json.WriteBoolean(panel.Path, panel.ActiveInHierarchy);
+        }
+        json.WriteEndObject();
         json.WriteStartArray("objects");
         foreach (var root in engine.Scene.Roots)
         {
