@@ -12,9 +12,19 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
 {
     private const int Gamepads = 4;
 
+    // How far the stick must lean to count as an arrow, and how far back it must come to let go of it.
+    private const float StickOn = 0.6f;
+    private const float StickOff = 0.35f;
+
+    private readonly bool[,] _stick = new bool[Gamepads, 4];
+
     private static readonly (GamepadButton Button, string Key)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, "space"),
+        (GamepadButton.LeftFaceUp, "up"),
+        (GamepadButton.LeftFaceDown, "down"),
+        (GamepadButton.LeftFaceLeft, "left"),
+        (GamepadButton.LeftFaceRight, "right"),
         (GamepadButton.MiddleLeft, InputState.BackKey),
         (GamepadButton.MiddleRight, InputState.BackKey),
     ];
@@ -37,6 +47,14 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
                 frame.PressedKeys.Add(name);
         }
 
+        // Typed characters come in their own queue, with the keyboard layout and shift applied.
+        for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            if (code >= 0x20 && code != 0x7F && code <= 0x10FFFF && (code < 0xD800 || code > 0xDFFF))
+                frame.TypedText.Append(char.ConvertFromUtf32(code));
+        }
+        frame.WheelDelta += Raylib.GetMouseWheelMove();
+
         PollPointer(frame);
         PollGamepads(frame);
     }
@@ -55,7 +73,7 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
             frame.PointerDown = true;
     }
 
-    private static void PollGamepads(InputFrame frame)
+    private void PollGamepads(InputFrame frame)
     {
         for (var pad = 0; pad < Gamepads; pad++)
         {
@@ -68,6 +86,26 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
                 if (Raylib.IsGamepadButtonPressed(pad, button))
                     frame.PressedKeys.Add(key);
             }
+            PollStick(frame, pad);
         }
+    }
+
+    /// <summary>The left stick leaning past a threshold holds the arrow key of that side, like the D-pad.</summary>
+    private void PollStick(InputFrame frame, int pad)
+    {
+        var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        // The stick's y grows downwards.
+        Lean(frame, pad, 0, -y, "up");
+        Lean(frame, pad, 1, y, "down");
+        Lean(frame, pad, 2, -x, "left");
+        Lean(frame, pad, 3, x, "right");
+    }
+
+    private void Lean(InputFrame frame, int pad, int side, float amount, string key)
+    {
+        _stick[pad, side] = _stick[pad, side] ? amount > StickOff : amount > StickOn;
+        if (_stick[pad, side])
+            frame.HeldKeys.Add(key);
     }
 }

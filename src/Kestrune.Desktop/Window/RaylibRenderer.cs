@@ -26,6 +26,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private WorldItem[] _items = new WorldItem[256];
     private int _itemCount;
     private readonly ClipStack _clips = new();
+
+    // The focus ring's distance from the element and its width, in reference pixels.
+    private const float FocusRingGap = 10f;
+    private const float FocusRingWidth = 7f;
     private PhysicsWorld? _physics;
     private float _alpha;
     private int _imagesDrawn;
@@ -182,6 +186,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
             DrawElement(engine, canvas.GameObject, toPixels, root: true);
         }
+        DrawFocusRing(engine);
+    }
+
+    /// <summary>A ring around the focused element, over everything, once the keyboard or gamepad has been used.</summary>
+    private void DrawFocusRing(Engine engine)
+    {
+        var focus = engine.Focus;
+        if (!focus.ShowRing || focus.Focused is not { CanFocus: true } focused || focused.Transform is not RectTransform rect)
+            return;
+        Canvas? canvas = null;
+        for (var item = focused.GameObject; item is not null && canvas is null; item = item.Parent)
+            canvas = item.GetComponent<Canvas>();
+        if (canvas is not { IsActiveAndEnabled: true })
+            return;
+        var mapping = CanvasMapping.For(canvas, Width, Height);
+        var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+        var bounds = PixelBounds(rect, toPixels);
+        var gap = FocusRingGap * mapping.Scale;
+        var ring = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
+        var thickness = MathF.Max(2f, FocusRingWidth * mapping.Scale);
+        var roundness = MathF.Min(0.5f, 24f * mapping.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
+        // Dark under light, so the ring reads on bright and on dark buttons alike.
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness + 4f, new Raylib_cs.Color(20, 24, 36, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness, new Raylib_cs.Color(255, 214, 92, 255));
     }
 
     private void DrawElement(Engine engine, GameObject item, Matrix3x2 canvasToPixels, bool root)
@@ -200,7 +228,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 switch (components[i])
                 {
                     case Image { Enabled: true } image:
-                        DrawImage(engine, image, toPixels, min, max);
+                        // A button tints its own picture by its state (hovered, pressed, disabled).
+                        var tint = item.GetComponent<Button>() is { Enabled: true } button ? button.StateColor : PlatformColor.White;
+                        DrawImage(engine, image, toPixels, min, max, tint);
                         break;
                     case Text { Enabled: true } text:
                         _text.Draw(text, toPixels, min, max);
@@ -231,20 +261,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return new Rectangle(low, high - low);
     }
 
-    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max)
+    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max, PlatformColor tint)
     {
         var size = max - min;
         var centre = (min + max) / 2f;
+        var color = tint == PlatformColor.White ? image.Color
+            : new PlatformColor(image.Color.R * tint.R, image.Color.G * tint.G, image.Color.B * tint.B, image.Color.A * tint.A);
         if (image.Sprite is not { } sprite)
         {
-            _painter.FillRect(centre, size, toPixels, image.Color);
+            _painter.FillRect(centre, size, toPixels, color);
             return;
         }
         var natural = sprite.Size;
         var scale = new Vector2(natural.X == 0f ? 1f : size.X / natural.X, natural.Y == 0f ? 1f : size.Y / natural.Y);
         if (image.PreserveAspect)
             scale = new Vector2(MathF.Min(scale.X, scale.Y));
-        DrawPicture(engine, sprite, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(centre) * toPixels, image.Color);
+        DrawPicture(engine, sprite, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(centre) * toPixels, color);
     }
 
     private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)

@@ -11,9 +11,12 @@ public sealed partial class Scene
     private GameObject? _pointerTarget;
     private ScrollView? _dragView;
     private Vector2 _dragFrom;
+    private Selectable? _hovered;
+    private Vector2 _hoverAt = new(float.NaN);
 
     internal void DispatchPointer(InputState input)
     {
+        TrackHover(input);
         if (input.PointerWentDown)
             PointerDown(input.PointerPosition);
         TrackDrag(input);
@@ -49,11 +52,31 @@ public sealed partial class Scene
         return Physics.ColliderAt(world)?.GameObject;
     }
 
+    /// <summary>The element under the pointer shows it; looked up again only when the pointer moved.</summary>
+    private void TrackHover(InputState input)
+    {
+        var point = input.PointerPosition;
+        if (point == _hoverAt && !input.PointerWentDown && !input.PointerWentUp && _hovered is not { CanFocus: false })
+            return;
+        _hoverAt = point;
+        Selectable? found = null;
+        for (var item = HitTest(point); item is not null && found is null; item = item.Parent)
+            found = item.GetComponent<Selectable>();
+        if (found == _hovered)
+            return;
+        if (_hovered is not null)
+            _hovered.IsHovered = false;
+        _hovered = found is { CanFocus: true } ? found : null;
+        if (_hovered is not null)
+            _hovered.IsHovered = true;
+    }
+
     private void PointerDown(Vector2 point)
     {
         var hit = HitTest(point);
         _pointerTarget = hit;
         _dragView = null;
+        Engine.Focus.PointerPressed(hit);
         if (hit is null)
             return;
         for (var item = hit; item is not null && _dragView is null; item = item.Parent)

@@ -40,5 +40,7 @@ public sealed partial class Scene
         _layouts.Clear();
         _scrollViews.Clear();
         _dragView = null;
+        _hovered = null;
+        Engine.Focus.Clear();
     }
 }
