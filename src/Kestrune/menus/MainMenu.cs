@@ -55,13 +55,24 @@ public sealed class MainMenu : Behaviour
         store.Set(Keys.StartMenu, 1);
     }
 
-    public void Play() => StartSequence(StartGame());
+    private bool starting;
+
+    /// <summary>
+    /// A second press while the menu fades out (a double click, Enter held down) would start a second
+    /// run with a second gun, so it is ignored until this start is over.
+    /// </summary>
+    public void Play()
+    {
+        if (!starting)
+            StartSequence(StartGame());
+    }
 
     public IEnumerator<Wait> StartGame()
     {
         var gun = gunNumber;
         if (!GunUI.isBuyable)
         {
+            starting = true;
             foreach (var menuGun in ScrollSnap.guns)
             {
                 if (menuGun.GetComponent<GunUI>() is { selected: false } other)
@@ -90,6 +101,7 @@ public sealed class MainMenu : Behaviour
                 cameraMov.Enabled = true;
             PauseGame();
             Keys.Increment(Keys.GamesPlayed);
+            starting = false;
         }
         else
         {

@@ -20,6 +20,9 @@ public sealed class ScrollSnap : Behaviour
     public float targetH;
     public bool snapInH = true;
 
+    // The carousel's own keys: the focus must not take them for moving between buttons.
+    protected override void OnCreate() => Engine.Focus.ClaimKeys(this, "left", "right", "a", "d");
+
     protected override void OnFirstFrame()
     {
         var content = GameObject.GetChild(0);
@@ -29,6 +32,7 @@ public sealed class ScrollSnap : Behaviour
             rect.SizeDelta = new Vector2(screens * 100, 100);
         for (var i = 0; i < screens; i++)
             guns[i] = Instantiate(Data.gunsMenu[i], content);
+        SpaceGuns(content);
         StartSequence(EnableBackground());
         scroll = GetComponent<ScrollView>();
         if (scroll is not null)
@@ -38,6 +42,25 @@ public sealed class ScrollSnap : Behaviour
         stepSize = screens > 1 ? 1f / (screens - 1) : 0f;
         for (var i = 0; i < screens; i++)
             points[i] = i * stepSize;
+        // Back from a run, the carousel opens on the gun that was played.
+        if (scroll is not null && points.Length > 0)
+            scroll.HorizontalNormalizedPosition = points[Math.Clamp(MainMenu.gunNumber, 0, points.Length - 1)];
+    }
+
+    /// <summary>
+    /// Pads the row by half a view less half a gun at each end and spreads the guns over the rest, so the
+    /// stop i / (N - 1) puts gun i in the middle of the view whatever the number of guns.
+    /// </summary>
+    private void SpaceGuns(GameObject content)
+    {
+        if (content.GetComponent<HorizontalLayout>() is not { } layout || screens == 0
+            || Transform is not RectTransform view || content.Transform is not RectTransform row
+            || guns[0].Transform is not RectTransform first)
+            return;
+        var gun = first.Size.X;
+        layout.PaddingLeft = layout.PaddingRight = (view.Size.X - gun) / 2f;
+        layout.Spacing = screens > 1 ? (row.Size.X - layout.PaddingLeft - layout.PaddingRight - screens * gun) / (screens - 1) : 0f;
+        layout.Arrange();
     }
 
     public IEnumerator<Wait> EnableBackground()
@@ -89,9 +112,9 @@ public sealed class ScrollSnap : Behaviour
         if (MainMenu.escape != 1 || view.IsDragging)
             return;
         var input = Engine.Input;
-        if (input.GetKeyDown("left") || input.GetKeyDown("a"))
+        if (input.GetKeyDown("left") || input.GetKeyDown("a") || input.WheelDelta > 0f)
             StepBy(-1);
-        else if (input.GetKeyDown("right") || input.GetKeyDown("d"))
+        else if (input.GetKeyDown("right") || input.GetKeyDown("d") || input.WheelDelta < 0f)
             StepBy(1);
     }
 

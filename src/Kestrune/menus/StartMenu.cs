@@ -13,8 +13,12 @@ public sealed class StartMenu : Behaviour
     // A name confirmed before this first frame (a scripted click at 0) must not send the buttons away again.
     protected override void OnFirstFrame()
     {
-        if (!chosen)
-            mainMenu?.Play("MainMenuButtonFlyOut");
+        if (chosen)
+            return;
+        mainMenu?.Play("MainMenuButtonFlyOut");
+        // The main menu opens in the same moment; the keyboard belongs to the name until it is chosen.
+        if (GetComponent<FocusScope>() is { First: { } first })
+            Engine.Focus.SetFocus(first);
     }
 
     /// <summary>Takes the name as typed, even an empty one; hiding the entry is left to its own clip.</summary>
