@@ -56,6 +56,22 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public void StartRun(int gun = 0)
     {
+        ShowGun(gun);
+        if (GunUI.isBuyable)
+            throw new InvalidOperationException($"gun {gun} is not owned: buy it first (store GunBought{gun} = 1 before the start)");
+        Coroutines.gun = null;
+        Input.Click(PlayButton, Now);
+        StepUntil(() => Coroutines.gun is { ActiveInHierarchy: true }, 2, "the gun to enter the course");
+        // One frame more, so the gun has had its first frame (its push upward) as a player would see it.
+        Step();
+    }
+
+    /// <summary>
+    /// Brings the menu up as a player finds it (the name entry confirmed if it shows) and steps the
+    /// carousel to the gun with the arrow keys, until it rests there.
+    /// </summary>
+    public void ShowGun(int gun)
+    {
         if (Scene.Find(NameEntry) is { ActiveInHierarchy: true })
         {
             Input.Click(NameOk, Now);
@@ -66,7 +82,7 @@ public sealed class TestGame : IDisposable
             && !Scene.Find("Menu Canvas/Main Menu")!.GetComponent<Kestrune.Platform.Animation>()!.IsPlaying(), 2, "the menu to settle");
         if (gun < 0 || gun >= ScrollSnap.guns.Length)
             throw new ArgumentOutOfRangeException(nameof(gun), gun, $"the carousel has {ScrollSnap.guns.Length} guns");
-        var snap = Scene.FindAll<ScrollSnap>().Single();
+        var snap = Carousel;
         for (var presses = 0; MainMenu.gunNumber != gun || snap.LerpH; presses++)
         {
             if (presses > 4 * ScrollSnap.guns.Length)
@@ -75,14 +91,9 @@ public sealed class TestGame : IDisposable
                 Input.Press(MainMenu.gunNumber < gun ? "right" : "left", Now);
             StepUntil(() => !snap.LerpH, 3, "the carousel to stop", afterFirst: true);
         }
-        if (GunUI.isBuyable)
-            throw new InvalidOperationException($"gun {gun} is not owned: buy it first (store GunBought{gun} = 1 before the start)");
-        Coroutines.gun = null;
-        Input.Click(PlayButton, Now);
-        StepUntil(() => Coroutines.gun is { ActiveInHierarchy: true }, 2, "the gun to enter the course");
-        // One frame more, so the gun has had its first frame (its push upward) as a player would see it.
-        Step();
     }
+
+    public ScrollSnap Carousel => Scene.FindAll<ScrollSnap>().Single();
 
     /// <summary>Steps frames until the condition holds, at most the given game time.</summary>
     public void StepUntil(Func<bool> done, double seconds, string what, bool afterFirst = false)
