@@ -32,11 +32,17 @@ internal static unsafe class FontLibrary
 
     private static readonly string[] WindowsFonts = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
 
-    /// <summary>Printable ASCII, Latin-1 and the few symbols interface text tends to use.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1 and Latin Extended-A (most European names), Greek and Cyrillic, and the few
+    /// symbols interface text tends to use. Anything else draws as the font's question mark.
+    /// </summary>
     private static readonly int[] Codepoints =
     [
         .. Enumerable.Range(32, 95),
         .. Enumerable.Range(160, 96),
+        .. Enumerable.Range(0x100, 0x80),
+        .. Enumerable.Range(0x391, 0x3C9 - 0x391 + 1),
+        .. Enumerable.Range(0x400, 0x60),
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715,
     ];
 

@@ -232,8 +232,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                         var tint = item.GetComponent<Button>() is { Enabled: true } button ? button.StateColor : PlatformColor.White;
                         DrawImage(engine, image, toPixels, min, max, tint);
                         break;
+                    case Text { Enabled: true, Clip: true } text:
+                        _clips.Push(PixelBounds(rect, canvasToPixels));
+                        _text.Draw(text, toPixels, min, max);
+                        _clips.Pop();
+                        break;
                     case Text { Enabled: true } text:
                         _text.Draw(text, toPixels, min, max);
+                        break;
+                    case TextField { CaretVisible: true, Text: { } fieldText } field:
+                        DrawCaret(field, fieldText, canvasToPixels);
                         break;
                 }
             }
@@ -245,6 +253,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawElement(engine, children[i], canvasToPixels, root: false);
         if (clipped)
             _clips.Pop();
+    }
+
+    /// <summary>The field's caret: a bar the height of the text at its place in the line, inside the text's rectangle.</summary>
+    private void DrawCaret(TextField field, Text text, Matrix3x2 canvasToPixels)
+    {
+        if (text.Transform is not RectTransform textRect || !text.GameObject.ActiveInHierarchy)
+            return;
+        var toPixels = textRect.WorldMatrix * canvasToPixels;
+        var (min, max) = textRect.LocalRect;
+        var middle = (min.Y + max.Y) / 2f;
+        var half = text.FontSize * 0.55f;
+        var width = MathF.Max(3f, text.FontSize * 0.08f);
+        var x = Math.Clamp(field.CaretX, min.X + width / 2f, max.X - width / 2f);
+        var centre = new Vector2(x, middle);
+        _clips.Push(PixelBounds(textRect, canvasToPixels));
+        _painter.FillRect(centre, new Vector2(width, 2f * half), toPixels, text.Color with { A = 1f });
+        _clips.Pop();
     }
 
     /// <summary>The rectangle's bounding box in picture pixels, for clipping what lies inside it.</summary>

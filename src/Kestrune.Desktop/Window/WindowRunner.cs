@@ -41,12 +41,14 @@ public static class WindowRunner
         try
         {
             audio = new RaylibAudioOutput();
-            var backend = new HostBackend { Audio = audio, Input = new RaylibInput(window), Screen = new FixedScreen(PictureWidth, PictureHeight) };
+            var backend = new HostBackend { Audio = audio, Input = new RaylibInput(window), Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight) };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             if (!audio.Ready)
                 host.Log.Line("No sound device: running silent");
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
-            renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
+            var painter = new TextPainter(font, builtIn);
+            host.Engine.TextMeasure = painter;
+            renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             host.Start();
             Loop(host, window, renderer, automation);
             if (options.ScreenshotFile is { } file)

@@ -38,6 +38,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>Widths of drawn text; the window puts its font's measure here once the font is loaded.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
+
     /// <summary>Which interface element the keyboard and gamepad work on.</summary>
     public FocusNavigator Focus { get; }
     public MainThreadQueue MainThread { get; }
@@ -49,6 +52,7 @@ public sealed class Engine : IDisposable
     public IAnalytics Analytics => Services.Analytics;
     public GameSettings Settings => Services.Settings;
     public IScreen Screen => Services.Screen;
+    public IClipboard Clipboard => Services.Clipboard;
 
     internal SequenceScheduler Sequences { get; }
 

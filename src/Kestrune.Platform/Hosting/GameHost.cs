@@ -8,6 +8,7 @@ public sealed class HostBackend
     public IAudioOutput? Audio { get; init; }
     public IInputSource? Input { get; init; }
     public IScreen? Screen { get; init; }
+    public IClipboard? Clipboard { get; init; }
 }
 
 /// <summary>
@@ -47,6 +48,7 @@ public sealed class GameHost : IDisposable
             Audio = backend.Audio ?? new SilentAudioOutput(),
             Input = backend.Input is null ? Script : new CombinedInput(backend.Input, Script),
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
+            Clipboard = backend.Clipboard ?? new MemoryClipboard(),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
     }

@@ -24,6 +24,11 @@ public sealed class InputState(IInputSource source)
 
     public bool BackPressed => GetKeyDown(BackKey);
 
+    /// <summary>Held, consumed or not: for the widget that consumed it.</summary>
+    internal bool HeldRaw(string name) => _held.Contains(name);
+
+    internal bool WentDownRaw(string name) => _wentDown.Contains(name);
+
     /// <summary>The text typed this frame, in order (letters with their case, digits, signs, any script).</summary>
     public string TypedText { get; private set; } = "";
 

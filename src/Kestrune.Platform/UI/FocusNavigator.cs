@@ -5,8 +5,9 @@ namespace Kestrune.Platform;
 /// <summary>
 /// The keyboard and gamepad focus over the interface: one element at a time. Arrow keys (and the gamepad's
 /// D-pad and stick, which arrive as arrow keys) move it to the nearest element in that direction, Tab and
-/// Shift+Tab through the elements in reading order, Enter presses the focused element, and space presses it
-/// once the focus ring shows. The ring shows after keyboard use and hides at the next pointer press.
+/// Shift+Tab through the elements in reading order, Enter presses the focused element, and space (the
+/// gamepad's press button) presses it once the focus ring shows; before that a first press shows the ring.
+/// The ring shows after keyboard use and hides at the next pointer press.
 /// </summary>
 /// <remarks>
 /// Keys the focus uses are consumed: the game does not see them until they are released. Nothing is
@@ -105,8 +106,8 @@ public sealed class FocusNavigator
             return false;
         Collect(ScopeOf(from));
         var origin = Centre(from);
-        Selectable? best = null, fallback = null;
-        float bestScore = float.MaxValue, fallbackScore = float.MaxValue;
+        Selectable? target = null;
+        var bestScore = float.MaxValue;
         foreach (var candidate in _candidates)
         {
             if (candidate == from)
@@ -115,15 +116,12 @@ public sealed class FocusNavigator
             var along = Vector2.Dot(d, direction);
             if (along <= 0.5f)
                 continue;
+            // Sideways distance counts double, so the one most nearly straight ahead wins over a nearer one off to the side.
             var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            // Straight ahead first; off to the side only when nothing is ahead.
             var score = along + 2f * across;
-            if (across <= along * 2f && score < bestScore)
-                (best, bestScore) = (candidate, score);
-            else if (score < fallbackScore)
-                (fallback, fallbackScore) = (candidate, score);
+            if (score < bestScore)
+                (target, bestScore) = (candidate, score);
         }
-        var target = best ?? fallback;
         if (target is null)
             return false;
         SetFocus(target, showRing: true);
@@ -175,7 +173,7 @@ public sealed class FocusNavigator
     }
 
     /// <summary>A pointer press: the ring hides, and a pressed element takes the focus.</summary>
-    internal void PointerPressed(GameObject? hit)
+    internal void PointerPressed(GameObject? hit, Vector2 point)
     {
         ShowRing = false;
         for (var item = hit; item is not null; item = item.Parent)
@@ -183,7 +181,10 @@ public sealed class FocusNavigator
             if (item.GetComponent<Selectable>() is { } element)
             {
                 if (element.CanFocus)
+                {
                     SetFocus(element);
+                    element.PointerDown(point);
+                }
                 return;
             }
         }
@@ -204,7 +205,8 @@ public sealed class FocusNavigator
         }
         if (Focused is null && _restore)
             Restore();
-        if (Focused is Button { IsKeyPressed: true } held && !input.GetKey("enter") && !input.GetKey("space"))
+        // The pressing key is consumed, so its state is read as it is.
+        if (Focused is Button { IsKeyPressed: true } held && !input.HeldRaw("enter") && !input.HeldRaw("space"))
             held.IsKeyPressed = false;
 
         var focused = Focused;
@@ -226,8 +228,13 @@ public sealed class FocusNavigator
                 ShowRing = true;
                 target.Press(_engine, "enter");
             }
-            else if (ShowRing && Pressed(input, "space"))
-                target.Press(_engine, "space");
+            else if (Pressed(input, "space"))
+            {
+                // Space is the game's own key too: the first press only shows where the focus is.
+                if (ShowRing)
+                    target.Press(_engine, "space");
+                ShowRing = true;
+            }
         }
     }
 

@@ -76,7 +76,7 @@ public sealed partial class Scene
         var hit = HitTest(point);
         _pointerTarget = hit;
         _dragView = null;
-        Engine.Focus.PointerPressed(hit);
+        Engine.Focus.PointerPressed(hit, point);
         if (hit is null)
             return;
         for (var item = hit; item is not null && _dragView is null; item = item.Parent)

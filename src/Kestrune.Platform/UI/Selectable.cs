@@ -40,6 +40,11 @@ public abstract class Selectable : Component
     {
     }
 
+    /// <summary>The pointer went down on the element, at a point in canvas pixels.</summary>
+    internal virtual void PointerDown(System.Numerics.Vector2 canvasPoint)
+    {
+    }
+
     internal override void OnLiveChanged(bool live)
     {
         if (live == _live)

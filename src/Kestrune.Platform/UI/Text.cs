@@ -10,4 +10,10 @@ public sealed class Text : Component
 
     /// <summary>Draws a darker copy slightly below, so text stays readable over bright pictures.</summary>
     public bool Shadow { get; set; }
+
+    /// <summary>Draws only what lies inside the rectangle (a text field's long value).</summary>
+    public bool Clip { get; set; }
+
+    /// <summary>Shifts the lines left by this many reference pixels, to show the end of a long line.</summary>
+    public float ScrollX { get; set; }
 }

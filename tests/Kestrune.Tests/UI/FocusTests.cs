@@ -42,8 +42,10 @@ public sealed class FocusTests
     [InlineData("Card 1", "up", "right")]
     [InlineData("Shop", "tab")]
     [InlineData("Card 1", "shift+tab")]
-    [InlineData("Card 0", "down", "tab")]
-    [InlineData("Quit", "shift+tab", "shift+tab", "shift+tab")]
+    [InlineData("Card 0", "down", "tab", "tab")]
+    [InlineData("Name", "shift+tab", "shift+tab", "shift+tab")]
+    [InlineData("Name", "down", "down")]
+    [InlineData("Quit", "down", "down", "up")]
     public void Arrows_go_to_the_nearest_button_that_way_and_tab_goes_round_in_reading_order(string expected, params string[] keys)
     {
         using var widgets = new WidgetScene();
@@ -57,22 +59,44 @@ public sealed class FocusTests
     {
         using var widgets = new WidgetScene();
         var input = widgets.Game.Engine.Input;
+        var play = widgets.Game.Find("Interface/Buttons/Play").GetRequiredComponent<Button>();
         var seen = new List<string>();
         widgets.Game.Find("Interface").AddComponent<KeyWatcher>().Seen = seen;
 
-        // Before any key has shown the ring, space belongs to the game.
+        // Before the ring shows, space only shows it.
         Press(widgets, "space");
         Assert.Empty(widgets.Probe.Events);
-        Assert.Equal(["space"], seen);
-
-        Press(widgets, "enter");
-        Assert.Equal(["click Play"], widgets.Probe.Events);
         Assert.True(widgets.Game.Engine.Focus.ShowRing);
+        Press(widgets, "space");
+        Assert.Equal(["click Play"], widgets.Probe.Events);
+
+        // Held, the key keeps the button pressed-looking; the game never sees it.
+        var now = widgets.Game.Now;
+        widgets.Game.Input.Hold("enter", now, now + 0.3);
+        widgets.Game.Step(5);
+        Assert.Equal(["click Play", "click Play"], widgets.Probe.Events);
+        Assert.Equal(play.PressedColor, play.StateColor);
+        widgets.Game.StepSeconds(0.4);
+        Assert.Equal(play.HoverColor, play.StateColor);
 
         Press(widgets, "right", "space");
-        Assert.Equal(["click Play", "click Shop"], widgets.Probe.Events);
-        Assert.Equal(["space"], seen);
+        Assert.Equal(["click Play", "click Play", "click Shop"], widgets.Probe.Events);
+        Assert.Empty(seen);
         Assert.False(input.GetKey("space"));
+    }
+
+    [Fact]
+    public void With_nothing_focused_the_game_keeps_its_keys()
+    {
+        using var widgets = new WidgetScene();
+        var seen = new List<string>();
+        widgets.Game.Find("Interface").AddComponent<KeyWatcher>().Seen = seen;
+        widgets.Game.Engine.Focus.ClearFocus();
+
+        Press(widgets, "space", "enter");
+        Assert.Equal(["space", "enter"], seen);
+        Assert.Empty(widgets.Probe.Events);
+        Assert.Null(widgets.Game.Engine.Focus.Focused);
     }
 
     [Fact]
@@ -143,9 +167,9 @@ public sealed class FocusTests
     public void Cards_scrolled_out_of_the_carousel_are_out_of_the_keys_reach()
     {
         using var widgets = new WidgetScene();
-        Assert.Equal(["Card 0", "Card 1", "Play", "Shop", "Settings", "Quit"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
+        Assert.Equal(["Card 0", "Card 1", "Play", "Shop", "Settings", "Quit", "Name"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
         widgets.View.HorizontalNormalizedPosition = 0.5f;
-        Assert.Equal(["Card 1", "Card 2", "Card 3", "Play", "Shop", "Settings", "Quit"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
+        Assert.Equal(["Card 1", "Card 2", "Card 3", "Play", "Shop", "Settings", "Quit", "Name"], widgets.Game.Engine.Focus.Reachable().Select(r => r.Name));
     }
 }
 

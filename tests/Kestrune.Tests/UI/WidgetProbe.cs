@@ -25,7 +25,7 @@ public sealed class WidgetProbe : Behaviour
 
     public int Count(string name) => Events.Count(e => e == name);
 
-    /// <summary>Adds a probe to the object and binds the scroll view's drag events, and every button's click, to it.</summary>
+    /// <summary>Adds a probe to the object and binds the scroll view's drag events, every field's submit and change, and every button's click, to it.</summary>
     public static WidgetProbe Attach(Scene scene, GameObject on)
     {
         var probe = on.AddComponent<WidgetProbe>();
@@ -34,6 +34,11 @@ public sealed class WidgetProbe : Behaviour
             probe.view = view;
             view.OnDrag.Add(new EventBinding { Target = on, Method = nameof(Dragged) });
             view.OnEndDrag.Add(new EventBinding { Target = on, Method = nameof(DragEnded) });
+        }
+        foreach (var field in scene.FindAll<TextField>())
+        {
+            field.OnSubmit.Add(new EventBinding { Target = on, Method = nameof(Submitted) });
+            field.OnChanged.Add(new EventBinding { Target = on, Method = nameof(Changed) });
         }
         foreach (var button in scene.FindAll<Button>())
             button.OnClick.Add(new EventBinding { Target = on, Method = nameof(Clicked), Argument = button.Name });
