@@ -5,8 +5,9 @@ namespace Kestrune.Platform;
 /// <summary>
 /// The keyboard and gamepad focus over the interface: one element at a time. Arrow keys (and the gamepad's
 /// D-pad and stick, which arrive as arrow keys) move it to the nearest element in that direction, Tab and
-/// Shift+Tab through the elements in reading order, Enter presses the focused element, and space presses it
-/// once the focus ring shows. The ring shows after keyboard use and hides at the next pointer press.
+/// Shift+Tab through the elements in reading order, Enter presses the focused element, and space (the
+/// gamepad's press button) presses it once the focus ring shows; before that a first press shows the ring.
+/// The ring shows after keyboard use and hides at the next pointer press.
 /// </summary>
 /// <remarks>
 /// Keys the focus uses are consumed: the game does not see them until they are released. Nothing is
@@ -204,7 +205,8 @@ public sealed class FocusNavigator
         }
         if (Focused is null && _restore)
             Restore();
-        if (Focused is Button { IsKeyPressed: true } held && !input.GetKey("enter") && !input.GetKey("space"))
+        // The pressing key is consumed, so its state is read as it is.
+        if (Focused is Button { IsKeyPressed: true } held && !input.HeldRaw("enter") && !input.HeldRaw("space"))
             held.IsKeyPressed = false;
 
         var focused = Focused;
@@ -226,8 +228,13 @@ public sealed class FocusNavigator
                 ShowRing = true;
                 target.Press(_engine, "enter");
             }
-            else if (ShowRing && Pressed(input, "space"))
-                target.Press(_engine, "space");
+            else if (Pressed(input, "space"))
+            {
+                // Space is the game's own key too: the first press only shows where the focus is.
+                if (ShowRing)
+                    target.Press(_engine, "space");
+                ShowRing = true;
+            }
         }
     }
 

@@ -80,6 +80,7 @@ public sealed class ScrollView : Component
     {
         get
         {
+            ArrangeContent();
             if (!TryMeasure(out var m))
                 return 0f;
             if (m == _setAt && !float.IsNaN(_setPosition))
@@ -89,6 +90,7 @@ public sealed class ScrollView : Component
         }
         set
         {
+            ArrangeContent();
             if (!TryMeasure(out var m) || !float.IsFinite(value))
                 return;
             var hidden = m.Hidden;
@@ -258,6 +260,16 @@ public sealed class ScrollView : Component
             velocity = 0f;
         }
         return result;
+    }
+
+    /// <summary>
+    /// Children added or switched on this frame are laid out before a position is read or set, so the
+    /// position is worked out against the content's real width, not last frame's.
+    /// </summary>
+    private void ArrangeContent()
+    {
+        if (Content?.GetComponent<HorizontalLayout>() is { IsActiveAndEnabled: true } layout)
+            layout.Arrange();
     }
 
     private void MoveContent(float dx)

@@ -59,22 +59,44 @@ public sealed class FocusTests
     {
         using var widgets = new WidgetScene();
         var input = widgets.Game.Engine.Input;
+        var play = widgets.Game.Find("Interface/Buttons/Play").GetRequiredComponent<Button>();
         var seen = new List<string>();
         widgets.Game.Find("Interface").AddComponent<KeyWatcher>().Seen = seen;
 
-        // Before any key has shown the ring, space belongs to the game.
+        // Before the ring shows, space only shows it.
         Press(widgets, "space");
         Assert.Empty(widgets.Probe.Events);
-        Assert.Equal(["space"], seen);
-
-        Press(widgets, "enter");
-        Assert.Equal(["click Play"], widgets.Probe.Events);
         Assert.True(widgets.Game.Engine.Focus.ShowRing);
+        Press(widgets, "space");
+        Assert.Equal(["click Play"], widgets.Probe.Events);
+
+        // Held, the key keeps the button pressed-looking; the game never sees it.
+        var now = widgets.Game.Now;
+        widgets.Game.Input.Hold("enter", now, now + 0.3);
+        widgets.Game.Step(5);
+        Assert.Equal(["click Play", "click Play"], widgets.Probe.Events);
+        Assert.Equal(play.PressedColor, play.StateColor);
+        widgets.Game.StepSeconds(0.4);
+        Assert.Equal(play.HoverColor, play.StateColor);
 
         Press(widgets, "right", "space");
-        Assert.Equal(["click Play", "click Shop"], widgets.Probe.Events);
-        Assert.Equal(["space"], seen);
+        Assert.Equal(["click Play", "click Play", "click Shop"], widgets.Probe.Events);
+        Assert.Empty(seen);
         Assert.False(input.GetKey("space"));
+    }
+
+    [Fact]
+    public void With_nothing_focused_the_game_keeps_its_keys()
+    {
+        using var widgets = new WidgetScene();
+        var seen = new List<string>();
+        widgets.Game.Find("Interface").AddComponent<KeyWatcher>().Seen = seen;
+        widgets.Game.Engine.Focus.ClearFocus();
+
+        Press(widgets, "space", "enter");
+        Assert.Equal(["space", "enter"], seen);
+        Assert.Empty(widgets.Probe.Events);
+        Assert.Null(widgets.Game.Engine.Focus.Focused);
     }
 
     [Fact]

@@ -68,10 +68,13 @@ public sealed class ScrollViewTests
             Assert.Equal(WidgetScene.ViewLeft + WidgetScene.ViewWidth / 2, card.TransformPoint(Vector2.Zero).X, 2);
         }
 
-        // One card fewer: the content shrinks by a card and a gap, so the stops stay on the cards.
+        // One card fewer: the content shrinks by a card and a gap, so the stops stay on the cards, even
+        // when the position is set in the same frame as the card goes.
         widgets.Content.GameObject.GetChild(4).SetActive(false);
-        widgets.Game.Step();
+        widgets.View.HorizontalNormalizedPosition = 1f;
         Assert.Equal(1800f, widgets.Content.Size.X, 3);
+        var last = (RectTransform)widgets.Content.GameObject.GetChild(3).Transform;
+        Assert.Equal(WidgetScene.ViewLeft + WidgetScene.ViewWidth / 2, last.TransformPoint(Vector2.Zero).X, 2);
     }
 
     [Theory]
