@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Kestrune.Platform;
 
 /// <summary>
-/// Writes what a run ended with: the focused element, every object (path, tag, active, placement, text,
-/// colour, a field's value) and every saved key.
+/// Writes what a run ended with: the focused element, which panels (the children of every canvas) are
+/// showing, every object (path, tag, active, placement, text, colour, a field's value) and every saved key.
 /// </summary>
 public static class SnapshotWriter
 {
@@ -23,6 +23,15 @@ public static class SnapshotWriter
             json.WriteString("focus", focused.GameObject.Path);
         else
             json.WriteNull("focus");
+        // A script tells the menu from a run by these, without walking every object.
+        json.WriteStartObject("panels");
+        foreach (var canvas in engine.Scene.FindAll<Canvas>())
+        {
+            json.WriteBoolean(canvas.GameObject.Path, canvas.GameObject.ActiveInHierarchy);
+            foreach (var panel in canvas.GameObject.Children)
+                json.WriteBoolean(panel.Path, panel.ActiveInHierarchy);
+        }
+        json.WriteEndObject();
         json.WriteStartArray("objects");
         foreach (var root in engine.Scene.Roots)
         {

@@ -10,7 +10,7 @@ public sealed class PickupTests
     private static TestGame Run(bool clearCourse = true)
     {
         var game = new TestGame();
-        game.Step(2);
+        game.StartRun();
         if (clearCourse)
         {
             foreach (var layer in game.Scene.FindAllWithTag("Layer"))
@@ -129,12 +129,14 @@ public sealed class PickupTests
     }
 
     [Fact]
-    public void Falling_out_of_the_view_ends_the_run_saves_the_best_score_and_hides_the_gun()
+    public void Falling_out_of_the_view_ends_the_run_saves_the_best_score_and_the_gun_falls_on_meeting_nothing()
     {
         using var game = Run();
         game.StepSeconds(6);
         var gun = game.Scene.Roots.Single(r => r.CompareTag("Gun"));
-        Assert.False(gun.ActiveSelf);
+        var camera = game.Find("Main Camera").Transform.Position;
+        Assert.All(gun.Children, body => Assert.True(body.Transform.Position.Y < camera.Y - 8f));
+        Assert.All(gun.Children.SelectMany(body => body.GetComponents<Collider>()), collider => Assert.False(collider.Enabled));
         Assert.True(game.Find("Menus/Dead Menu").ActiveSelf);
         Assert.False(game.Find("Menus/Reward Menu").ActiveSelf);
         Assert.Equal(0, MainMenu.escape);
@@ -154,6 +156,10 @@ public sealed class PickupTests
         var balance = Wallet.coins;
         game.Input.Click("Menus/Dead Menu/Panel/Continue", game.Now + 0.1);
         game.StepSeconds(1);
+        // The reloaded scene opens on the main menu; the next run starts from there.
+        Assert.True(game.Find("Menu Canvas/Main Menu").ActiveInHierarchy);
+        Assert.False(game.Find("Game Interface").ActiveSelf);
+        game.StartRun();
         Assert.Equal(balance, Wallet.startCoins);
         Assert.Equal(15, game.Scene.FindAllWithTag("Layer").Count(l => l.Transform.Position.Y <= 21f));
         Assert.Equal(best, Score.highScore);
