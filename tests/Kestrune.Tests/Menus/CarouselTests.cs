@@ -113,6 +113,19 @@ public sealed class CarouselTests
         AssertCentred(game, 0);
     }
 
+    [Fact]
+    public void A_tap_on_a_menu_gun_fires_it_and_does_not_move_the_carousel()
+    {
+        using var game = new TestGame();
+        game.ShowGun(1);
+        game.Input.Click(ScrollSnap.guns[1].Path, game.Now);
+        game.Step();
+        Assert.True(ScrollSnap.guns[1].GetChild(0).GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("MenuGunShot"));
+        Assert.Contains("Sounds/Guns/Revolver", ((SilentAudioOutput)game.Engine.Audio.Output).Played);
+        game.StepSeconds(0.5);
+        AssertCentred(game, 1);
+    }
+
     [Theory]
     [InlineData(0.25f, 0)]
     [InlineData(0.26f, 1)]
