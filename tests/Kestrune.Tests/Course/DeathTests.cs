@@ -50,7 +50,8 @@ public sealed class DeathTests
         using var game = Run(best: 37);
         DieAt(game, 75.9f);
         Assert.Equal(37, game.Engine.Store.Get(Keys.HighScore));
-        Assert.DoesNotContain(Events(game), e => e.Name is "Dead" or "PlayerDead");
+        // The death menu's own "PlayerDead" is a design event; the death area's is the progression event.
+        Assert.DoesNotContain(Events(game), e => e.Name == "Dead" || (e.Kind == AnalyticsEvent.ProgressionKind && e.Name == "PlayerDead"));
     }
 
     [Theory]
