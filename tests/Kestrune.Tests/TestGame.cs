@@ -4,14 +4,14 @@ namespace Kestrune.Tests;
 
 /// <summary>
 /// The game started headless as a fresh program: the repository's content (or a test's own),
-/// a temporary user data folder, a manual clock, a fake web and a fixed frame length.
+/// a temporary user data folder, a manual clock, a fake web (unless a test hands in a real one) and a fixed frame length.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     private readonly TempFolder? _ownData;
 
     public TestGame(string? scene = null, ulong seed = 1, string? dataDir = null, string? contentDir = null,
-        Action<HostOptions>? configure = null, bool start = true)
+        Action<HostOptions>? configure = null, bool start = true, IWebClient? web = null)
     {
         if (dataDir is null)
         {
@@ -22,7 +22,7 @@ public sealed class TestGame : IDisposable
         configure?.Invoke(options);
         Web = new FakeWebClient();
         Clock = new ManualClock();
-        Host = GameHost.Create(options, GameAssembly.Assembly, clock: Clock, web: Web, freshProgram: true, moreComponents: typeof(TestGame).Assembly);
+        Host = GameHost.Create(options, GameAssembly.Assembly, clock: Clock, web: web ?? Web, freshProgram: true, moreComponents: typeof(TestGame).Assembly);
         Engine.ThrowOnHandlerError = true;
         if (start)
             Host.Start();
@@ -37,7 +37,7 @@ public sealed class TestGame : IDisposable
     public FakeWebClient Web { get; }
     public ManualClock Clock { get; }
     public MemoryLog Log => Host.Log;
-    public string DataDir => Host.DataDir;
+    public string DataDir => Host.DataDir!;
 
     public void Step(int frames = 1) => Host.Step(frames);
 

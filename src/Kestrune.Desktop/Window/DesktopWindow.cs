@@ -68,11 +68,10 @@ internal sealed class DesktopWindow
 
     public void Close() => Raylib.CloseWindow();
 
-    /// <summary>Fullscreen keys, and the windowed placement to remember; call once a frame.</summary>
-    public void Update()
+    /// <summary>The fullscreen switch the input asked for, and the windowed placement to remember; call once a frame.</summary>
+    public void Update(bool toggleFullscreen)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (toggleFullscreen)
             ToggleFullscreen();
         if (!Fullscreen && !Minimized)
         {

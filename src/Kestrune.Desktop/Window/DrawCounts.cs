@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Kestrune.DrawBench")]
+[assembly: InternalsVisibleTo("Kestrune.Tests")]
 
 namespace Kestrune.Desktop;
 

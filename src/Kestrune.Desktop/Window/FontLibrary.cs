@@ -53,19 +53,28 @@ internal static unsafe class FontLibrary
         {
             if (!File.Exists(file))
                 continue;
+            byte[] bytes;
             try
             {
-                if (FromFile(file) is { } font)
-                {
-                    log.Line($"Font: {file}");
-                    return (font, false);
-                }
-                log.Line($"Font: cannot use {file}");
+                // Not File.ReadAllBytes: a pipe in place of the font would hold the start-up.
+                bytes = RegularFile.ReadAll(file);
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
                 log.Line($"Font: cannot read {file}: {error.Message}");
+                continue;
             }
+            if (FontFileCheck.Problem(bytes) is { } problem)
+            {
+                log.Line($"Font: cannot use {file}: {problem}");
+                continue;
+            }
+            if (FromBytes(file, bytes) is { } font)
+            {
+                log.Line($"Font: {file}");
+                return (font, false);
+            }
+            log.Line($"Font: cannot use {file}");
         }
         log.Line("Font: the window library's built-in font (no TrueType font found)");
         return (Raylib.GetFontDefault(), true);
@@ -86,9 +95,8 @@ internal static unsafe class FontLibrary
         }
     }
 
-    private static Font? FromFile(string file)
+    private static Font? FromBytes(string file, byte[] bytes)
     {
-        var bytes = File.ReadAllBytes(file);
         var type = Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf\0"u8 : ".ttf\0"u8;
         Font font;
         fixed (byte* data = bytes)

@@ -4,11 +4,16 @@ using Raylib_cs;
 
 namespace Kestrune.Desktop;
 
+/// <summary>Maps a window point to the pointer's reference pixels; false where the point is outside the picture.</summary>
+internal delegate bool PointerMapping(Vector2 windowPoint, out Vector2 pointer);
+
 /// <summary>
 /// The player's keyboard, mouse, touches and gamepads, read from the window. The pointer is mapped through
 /// the letterbox into the interface's reference pixels; on the margin around the picture it is not down.
+/// The window's own shortcuts (F11, Alt+Enter: fullscreen) are read here too, from the same presses, so a
+/// tap shorter than a frame toggles the window as surely as it fires the gun.
 /// </summary>
-internal sealed class RaylibInput(DesktopWindow window) : IInputSource
+internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer) : IInputSource
 {
     private const int Gamepads = 4;
 
@@ -29,44 +34,61 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
         (GamepadButton.MiddleRight, InputState.BackKey),
     ];
 
+    private int _fullscreenToggles;
+
+    /// <summary>Whether the player asked for fullscreen (or out of it) an odd number of times since the last call.</summary>
+    public bool TakeFullscreenToggle()
+    {
+        var toggle = _fullscreenToggles % 2 == 1;
+        _fullscreenToggles = 0;
+        return toggle;
+    }
+
     public void Poll(InputFrame frame, Engine engine)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var alt = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, name) in KeyNames.All)
         {
             // Alt+Enter belongs to the window (fullscreen), not to the game.
-            if (Raylib.IsKeyDown(key) && !(alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            if (window.IsKeyDown(key) && !(alt && IsEnter(key)))
                 frame.HeldKeys.Add(name);
         }
-        // Taps shorter than a frame are only in the queue of presses.
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        // The held states miss taps that went down and up between two polls; the queue of presses has them all.
+        var altPressed = alt;
+        for (var key = window.NextKeyPressed(); key != KeyboardKey.Null; key = window.NextKeyPressed())
         {
-            if (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+                altPressed = true;
+            if (key == KeyboardKey.F11 || (altPressed && IsEnter(key)))
+                _fullscreenToggles++;
+            if (altPressed && IsEnter(key))
                 continue;
             if (KeyNames.Of(key) is { } name)
                 frame.PressedKeys.Add(name);
         }
 
         // Typed characters come in their own queue, with the keyboard layout and shift applied.
-        for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        for (var code = window.NextCharPressed(); code != 0; code = window.NextCharPressed())
         {
             if (code >= 0x20 && code != 0x7F && code <= 0x10FFFF && (code < 0xD800 || code > 0xDFFF))
                 frame.TypedText.Append(char.ConvertFromUtf32(code));
         }
-        frame.WheelDelta += Raylib.GetMouseWheelMove();
+        frame.WheelDelta += window.MouseWheelMove;
 
         PollPointer(frame);
         PollGamepads(frame);
     }
 
+    private static bool IsEnter(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter;
+
     private void PollPointer(InputFrame frame)
     {
-        // The window library reports buttons by state at each poll, so a click shorter than a frame goes
-        // unseen (keys, unlike buttons, also have a queue of presses); at 60 frames a second clicks last longer.
-        var touches = Raylib.GetTouchPointCount();
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
-        var at = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        if (!window.TryToPointer(at, out var pointer))
+        // The window library reports buttons by state at each poll (keys, unlike buttons, also have a queue
+        // of presses); the engine keeps a seen press held for the next physics step.
+        var touches = window.TouchPointCount;
+        var down = window.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        var at = touches > 0 ? window.TouchPosition : window.MousePosition;
+        if (!toPointer(at, out var pointer))
             return;
         frame.PointerPosition = pointer;
         if (down)
@@ -77,13 +99,13 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
     {
         for (var pad = 0; pad < Gamepads; pad++)
         {
-            if (!Raylib.IsGamepadAvailable(pad))
+            if (!window.IsGamepadAvailable(pad))
                 continue;
             foreach (var (button, key) in PadButtons)
             {
-                if (Raylib.IsGamepadButtonDown(pad, button))
+                if (window.IsGamepadButtonDown(pad, button))
                     frame.HeldKeys.Add(key);
-                if (Raylib.IsGamepadButtonPressed(pad, button))
+                if (window.IsGamepadButtonPressed(pad, button))
                     frame.PressedKeys.Add(key);
             }
             PollStick(frame, pad);
@@ -93,8 +115,8 @@ internal sealed class RaylibInput(DesktopWindow window) : IInputSource
     /// <summary>The left stick leaning past a threshold holds the arrow key of that side, like the D-pad.</summary>
     private void PollStick(InputFrame frame, int pad)
     {
-        var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        var x = window.GamepadAxis(pad, GamepadAxis.LeftX);
+        var y = window.GamepadAxis(pad, GamepadAxis.LeftY);
         // The stick's y grows downwards.
         Lean(frame, pad, 0, -y, "up");
         Lean(frame, pad, 1, y, "down");

@@ -15,12 +15,15 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
 {
     private const float LineSpacing = 1.15f;
 
+    // Directions of the outline's copies: eight around the letters close the ring at the widths in use.
+    private static readonly Vector2[] Ring = BuildRing(8);
+
     private readonly ConditionalWeakTable<Text, Layout> _layouts = new();
 
     // The built-in font's glyphs sit tight; a tenth of the size between them reads better.
     private readonly float _spacing = builtIn ? 0.1f : 0f;
 
-    /// <summary>Lines of text drawn since the last reset, a shadow counting as one more.</summary>
+    /// <summary>Lines of text drawn since the last reset, a shadow and each copy of an outline counting as one more.</summary>
     public int Lines { get; set; }
 
     public void Draw(Text text, Matrix3x2 toPixels, Vector2 min, Vector2 max)
@@ -42,6 +45,8 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
         var color = VectorPainter.Multiply(text.Color, Kestrune.Platform.Color.White);
         var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
         var shadowOffset = new Vector2(0.04f, -0.06f) * text.FontSize;
+        var outline = VectorPainter.Multiply(text.OutlineColor, Kestrune.Platform.Color.White);
+        outline.A = (byte)(outline.A * (color.A / 255f));
 
         for (var i = 0; i < layout.Lines.Length; i++)
         {
@@ -61,10 +66,29 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
                     Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner + shadowOffset, toPixels), Vector2.Zero, angle, size, _spacing * size, shadow);
                     Lines++;
                 }
+                if (text.Outline > 0f)
+                {
+                    foreach (var direction in Ring)
+                    {
+                        Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner + direction * text.Outline, toPixels), Vector2.Zero, angle, size, _spacing * size, outline);
+                        Lines++;
+                    }
+                }
                 Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner, toPixels), Vector2.Zero, angle, size, _spacing * size, color);
                 Lines++;
             }
         }
+    }
+
+    private static Vector2[] BuildRing(int count)
+    {
+        var ring = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var angle = i * 2f * MathF.PI / count;
+            ring[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+        return ring;
     }
 
     /// <summary>How wide the line is drawn at the size, for a text field's caret and scrolling.</summary>

@@ -32,6 +32,9 @@ public sealed class HostOptions
     /// <summary>Game time per frame when running without a window.</summary>
     public float HeadlessFrameLength { get; set; } = 1f / 60f;
 
+    /// <summary>Where environment overrides of the settings file come from; tests hand in their own.</summary>
+    public Func<string, string?> EnvironmentVariables { get; set; } = Environment.GetEnvironmentVariable;
+
     /// <summary>Whether log lines also go to standard output (tools that print reports turn it off).</summary>
     public bool EchoLog { get; set; } = true;
 }

@@ -6,6 +6,11 @@ namespace Kestrune.Platform;
 /// Input as behaviours see it during a frame: which keys are held, which went down this frame,
 /// the back key and the pointer. Key names are lower case ("space", "escape", "a", "left").
 /// </summary>
+/// <remarks>
+/// A press edge counts as the key being held until the next physics step has run, even when the key was up
+/// again by the time the window was asked: a tap shorter than a frame, or a frame without a step, would
+/// otherwise never reach the per-step readers. The latch lasts one step, so a tap is one press, never two.
+/// </remarks>
 public sealed class InputState(IInputSource source)
 {
     public const string BackKey = "escape";
@@ -13,12 +18,14 @@ public sealed class InputState(IInputSource source)
     private readonly InputFrame _frame = new();
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _wentDown = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _latched = new(StringComparer.Ordinal);
     private readonly HashSet<string> _consumed = new(StringComparer.Ordinal);
     private bool _pointerWasDown;
 
     public IInputSource Source { get; set; } = source;
 
-    public bool GetKey(string name) => _held.Contains(name) && !_consumed.Contains(name);
+    /// <summary>Held now, or pressed since the last physics step, unless the interface used it up.</summary>
+    public bool GetKey(string name) => (_held.Contains(name) || _latched.Contains(name)) && !_consumed.Contains(name);
 
     public bool GetKeyDown(string name) => _wentDown.Contains(name) && !_consumed.Contains(name);
 
@@ -43,6 +50,8 @@ public sealed class InputState(IInputSource source)
     {
         if (_held.Contains(name) || _wentDown.Contains(name))
             _consumed.Add(name);
+        // A tap the interface used must not come back as a held key for the next physics step.
+        _latched.Remove(name);
     }
 
     /// <summary>Consumes every key down this frame but the given ones, and the typed text.</summary>
@@ -58,6 +67,7 @@ public sealed class InputState(IInputSource source)
             if (key != keep)
                 _consumed.Add(key);
         }
+        _latched.RemoveWhere(key => key != keep);
         TypedText = "";
     }
 
@@ -84,6 +94,7 @@ public sealed class InputState(IInputSource source)
         _held.Clear();
         foreach (var key in _frame.HeldKeys)
             _held.Add(key);
+        _latched.UnionWith(_wentDown);
         // A consumed key stays consumed while it is held, so its release frees it for the next press.
         if (_consumed.Count > 0)
             _consumed.RemoveWhere(key => !_held.Contains(key));
@@ -98,4 +109,7 @@ public sealed class InputState(IInputSource source)
         _pointerWasDown = down;
         engine.Scene.DispatchPointer(this);
     }
+
+    /// <summary>A physics step has seen the presses latched so far.</summary>
+    internal void AfterPhysicsStep() => _latched.Clear();
 }

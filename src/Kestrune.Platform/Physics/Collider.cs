@@ -51,6 +51,15 @@ public abstract partial class Collider : Component
     /// <summary>The rigid body this collider rides on while it takes part; null for colliders on no body.</summary>
     public RigidBody? AttachedBody => Host is { Removed: false } host ? host.Owner : null;
 
+    /// <summary>Whether a world point lies inside the shape where the last physics step placed it; false while it takes no part.</summary>
+    public bool OverlapPoint(Vector2 world)
+    {
+        if (Fixture is not { } fixture || Host is not { Removed: false } || !IsLive)
+            return false;
+        var point = world.ToAether();
+        return fixture.TestPoint(ref point);
+    }
+
     /// <summary>True between the scene's live and not-live notices.</summary>
     internal bool IsLive { get; private set; }
 

@@ -61,6 +61,7 @@ internal sealed partial class PhysicsWorld
             StepCount++;
             _scene.RunPhysicsStepHandlers();
             SimulateStep();
+            _scene.AfterPhysicsStep();
         }
     }
 

@@ -179,6 +179,7 @@ public sealed partial class Scene
         _physicsStep.Clear();
         _cameras.Clear();
         _canvases.Clear();
+        _releaseAfterStep.Clear();
         _animated.Clear();
         ClearWidgets();
         Engine.Sequences.Clear();

@@ -21,17 +21,17 @@ public sealed class FileAnalytics : IAnalytics
     private readonly ILog _log;
     private readonly IClock _clock;
 
-    public FileAnalytics(string filePath, ILog log, IClock clock)
+    /// <param name="filePath">Null keeps the events in memory and the log only.</param>
+    public FileAnalytics(string? filePath, ILog log, IClock clock)
     {
-        ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        FilePath = Path.GetFullPath(filePath);
+        FilePath = filePath is null ? null : Path.GetFullPath(filePath);
         _log = log;
         _clock = clock;
     }
 
-    public string FilePath { get; }
+    public string? FilePath { get; }
 
     public IReadOnlyList<AnalyticsEvent> Events
     {
@@ -82,6 +82,8 @@ public sealed class FileAnalytics : IAnalytics
 
     private void Append(string line)
     {
+        if (FilePath is null)
+            return;
         try
         {
             var folder = Path.GetDirectoryName(FilePath);

@@ -5,9 +5,8 @@ namespace Kestrune.Platform;
 /// <summary>
 /// The keyboard and gamepad focus over the interface: one element at a time. Arrow keys (and the gamepad's
 /// D-pad and stick, which arrive as arrow keys) move it to the nearest element in that direction, Tab and
-/// Shift+Tab through the elements in reading order, Enter presses the focused element, and space (the
-/// gamepad's press button) presses it once the focus ring shows; before that a first press shows the ring.
-/// The ring shows after keyboard use and hides at the next pointer press.
+/// Shift+Tab through the elements in reading order, and Enter or space (the gamepad's press button arrives
+/// as space) presses the focused element. The ring shows after keyboard use and hides at the next pointer press.
 /// </summary>
 /// <remarks>
 /// Keys the focus uses are consumed: the game does not see them until they are released. Nothing is
@@ -223,17 +222,11 @@ public sealed class FocusNavigator
         Navigate(input, leftRight: focused is not { UsesLeftRight: true });
         if (Focused is { } target && target == focused)
         {
-            if (Pressed(input, "enter"))
+            // Space and the gamepad's press button (which arrives as space) press as Enter does.
+            if (Pressed(input, "enter") || Pressed(input, "space"))
             {
                 ShowRing = true;
                 target.Press(_engine, "enter");
-            }
-            else if (Pressed(input, "space"))
-            {
-                // Space is the game's own key too: the first press only shows where the focus is.
-                if (ShowRing)
-                    target.Press(_engine, "space");
-                ShowRing = true;
             }
         }
     }

@@ -8,9 +8,13 @@ public sealed class PointerArea : Component
 
     public bool IsHeld { get; internal set; }
 
-    internal void Down(Engine engine)
+    /// <summary>The physics step count when the pointer went down here.</summary>
+    internal int HeldSinceStep { get; private set; }
+
+    internal void Down(Engine engine, int step)
     {
         IsHeld = true;
+        HeldSinceStep = step;
         foreach (var binding in OnDown.ToArray())
             binding.Invoke(engine);
     }

@@ -14,6 +14,10 @@ public sealed partial class Scene
     private Selectable? _hovered;
     private Vector2 _hoverAt = new(float.NaN);
 
+    // Areas let go of before any physics step saw them held: released after the next step, so a quick tap
+    // still reaches the per-step readers once.
+    private readonly List<PointerArea> _releaseAfterStep = [];
+
     internal void DispatchPointer(InputState input)
     {
         TrackHover(input);
@@ -22,6 +26,20 @@ public sealed partial class Scene
         TrackDrag(input);
         if (input.PointerWentUp)
             PointerUp(input.PointerPosition);
+    }
+
+    internal void AfterPhysicsStep()
+    {
+        Engine.Input.AfterPhysicsStep();
+        if (_releaseAfterStep.Count == 0)
+            return;
+        var areas = _releaseAfterStep.ToArray();
+        _releaseAfterStep.Clear();
+        foreach (var area in areas)
+        {
+            if (area.IsHeld)
+                area.Up(Engine);
+        }
     }
 
     /// <summary>The topmost interface element under a point, or the world object whose collider holds it.</summary>
@@ -93,7 +111,10 @@ public sealed partial class Scene
             var area = item.GetComponent<PointerArea>();
             var button = item.GetComponent<Button>();
             if (area is { IsActiveAndEnabled: true })
-                area.Down(Engine);
+            {
+                _releaseAfterStep.Remove(area);
+                area.Down(Engine, Physics.StepCount);
+            }
             if (button is { IsActiveAndEnabled: true, Interactable: true })
                 button.IsPressed = true;
             if (area is not null || button is not null)
@@ -110,7 +131,12 @@ public sealed partial class Scene
             var area = item.GetComponent<PointerArea>();
             var button = item.GetComponent<Button>();
             if (area is { IsHeld: true })
-                area.Up(Engine);
+            {
+                if (area.HeldSinceStep == Physics.StepCount)
+                    _releaseAfterStep.Add(area);
+                else
+                    area.Up(Engine);
+            }
             if (button is { IsPressed: true })
             {
                 button.IsPressed = false;
@@ -186,7 +212,7 @@ public sealed partial class Scene
             switch (component)
             {
                 case Image { RaycastTarget: true, Enabled: true }:
-                case Button { Enabled: true }:
+                case Selectable { Enabled: true }:
                 case PointerArea { Enabled: true }:
                 case ScrollView { Enabled: true }:
                     return true;

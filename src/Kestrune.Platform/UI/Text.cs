@@ -11,6 +11,15 @@ public sealed class Text : Component
     /// <summary>Draws a darker copy slightly below, so text stays readable over bright pictures.</summary>
     public bool Shadow { get; set; }
 
+    /// <summary>
+    /// Width of a ring drawn around the letters, in the text's own units (0: none), so text that floats over
+    /// the course stays readable over anything in it without a backing that would hide the course.
+    /// </summary>
+    public float Outline { get; set; }
+
+    /// <summary>The ring's colour; its alpha is scaled by the text's own, so a text fading out takes its ring along.</summary>
+    public Color OutlineColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.9f);
+
     /// <summary>Draws only what lies inside the rectangle (a text field's long value).</summary>
     public bool Clip { get; set; }
 

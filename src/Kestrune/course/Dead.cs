@@ -4,6 +4,11 @@ using Kestrune.Platform;
 namespace Kestrune;
 
 /// <summary>The death area just below the view: the run ends when the gun falls into it.</summary>
+/// <remarks>
+/// The dead gun keeps falling out of the view, but its colliders are switched off: on its way down to the
+/// bottom area it would otherwise still ride boosters and pick up coins behind the menu, coins the reward
+/// offer then triples, and a booster's shake cut short by the bottom area would leave the camera off centre.
+/// </remarks>
 public sealed class Dead : Behaviour
 {
     public GameObject? rewardMenu;
@@ -40,5 +45,19 @@ public sealed class Dead : Behaviour
         else
             deadMenu?.SetActive(true);
         MainMenu.escape = 0;
+        StopMeeting(other.GameObject.Parent);
+    }
+
+    private static void StopMeeting(GameObject? gun)
+    {
+        if (gun is null)
+            return;
+        foreach (var body in gun.Children)
+        {
+            if (!body.CompareTag("GunUI"))
+                continue;
+            foreach (var collider in body.GetComponents<Collider>())
+                collider.Enabled = false;
+        }
     }
 }

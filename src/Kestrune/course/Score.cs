@@ -74,7 +74,8 @@ public sealed class Score : Behaviour
 
         if (!change && (int)MathF.Truncate(y) > 3 && score % 50 == 0)
         {
-            var random = Engine.Random;
+            // A look: the effects source, so reaching a mark leaves the course's draws alone.
+            var random = Engine.EffectsRandom;
             newR = (byte)random.Range(0, 19);
             newG = (byte)random.Range(0, 19);
             newB = (byte)random.Range(0, 19);

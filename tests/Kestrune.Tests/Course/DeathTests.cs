@@ -63,4 +63,43 @@ public sealed class DeathTests
         Assert.Equal(reward, game.Find("Menus/Reward Menu").ActiveSelf);
         Assert.Equal(!reward, game.Find("Menus/Dead Menu").ActiveSelf);
     }
+
+    [Fact]
+    public void A_dead_gun_falling_on_to_the_bottom_collects_nothing_and_the_camera_rests_centred()
+    {
+        using var game = new TestGame();
+        game.StartRun();
+        game.StepSeconds(0.5);
+        foreach (var layer in game.Scene.FindAllWithTag("Layer"))
+            game.Scene.Destroy(layer);
+        game.Step();
+        var camera = game.Find("Main Camera").Transform;
+        var gun = game.Scene.FindWithTag("Gun")!;
+        var (right, left) = (gun.GetChild(0), gun.GetChild(1));
+        var x = right.Transform.Position.X;
+        var top = camera.Position.Y;
+        right.Transform.Position = new Vector3(x, top - 4.5f, 0);
+        left.Transform.Position = new Vector3(x - 5.64f, top - 4.5f, 0);
+        foreach (var body in new[] { right, left })
+        {
+            var rigidBody = body.GetRequiredComponent<RigidBody>();
+            rigidBody.Velocity = new Vector2(0, -3);
+            rigidBody.AngularVelocity = 0;
+        }
+        // Between the death area and the bottom area, right under the falling gun.
+        foreach (var (template, depth) in new[] { ("Coin", 6.8f), ("Booster", 7.3f), ("Coin", 7.7f) })
+            game.Scene.Instantiate(game.Engine.Content.Template("Prefabs/Course/" + template), new Vector3(x, top - depth, 0), 0f);
+        var wallet = Wallet.coins;
+        var (coins, boosters) = (game.Engine.Store.Get(Keys.CollectCoins), game.Engine.Store.Get(Keys.CollectSpeed));
+
+        game.StepSeconds(2);
+
+        Assert.True(game.Find("Menus/Dead Menu").ActiveSelf);
+        Assert.Equal(wallet, Wallet.coins);
+        Assert.Equal(0, Coin.coinCount);
+        Assert.Equal(coins, game.Engine.Store.Get(Keys.CollectCoins));
+        Assert.Equal(boosters, game.Engine.Store.Get(Keys.CollectSpeed));
+        Assert.Equal(0f, camera.Position.X);
+        Assert.True(right.Transform.Position.Y < top - 8f, $"the dead gun stopped at {right.Transform.Position.Y - top} below the camera");
+    }
 }

@@ -132,4 +132,34 @@ public sealed class LayerStreamingTests
         probe.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(0.5f, 0.5f) });
         return probe;
     }
+
+    [Fact]
+    public void The_same_seed_builds_the_same_course_whether_the_camera_shakes_or_not()
+    {
+        static List<string> Course(bool shake)
+        {
+            using var game = new TestGame(seed: 7);
+            game.StartRun();
+            if (shake)
+            {
+                // The trigger held on an empty magazine shakes the camera every step, and more shakes on top.
+                Gun.ammo = 0;
+                game.Input.Hold("space", game.Now, game.Now + 1);
+                for (var i = 0; i < 20; i++)
+                    game.Scene.FindWithTag("Gun")!.StartSequence(CameraShake.Shake(0.5f, 0.2f));
+            }
+            game.StepSeconds(1.2);
+            var spawner = game.Scene.FindAll<LayersSpawn>().Single();
+            for (var i = 0; i < 60; i++)
+                spawner.Spawn();
+            game.Step();
+            return game.Scene.FindAllWithTag("Layer").OrderBy(l => l.Transform.Position.Y)
+                .Select(l => $"{l.Name} at {l.Transform.Position.Y}").ToList();
+        }
+
+        var still = Course(shake: false);
+        var shaken = Course(shake: true);
+        Assert.True(still.Count >= 75, $"only {still.Count} layers");
+        Assert.Equal(still, shaken);
+    }
 }

@@ -129,12 +129,14 @@ public sealed class PickupTests
     }
 
     [Fact]
-    public void Falling_out_of_the_view_ends_the_run_saves_the_best_score_and_hides_the_gun()
+    public void Falling_out_of_the_view_ends_the_run_saves_the_best_score_and_the_gun_falls_on_meeting_nothing()
     {
         using var game = Run();
         game.StepSeconds(6);
         var gun = game.Scene.Roots.Single(r => r.CompareTag("Gun"));
-        Assert.False(gun.ActiveSelf);
+        var camera = game.Find("Main Camera").Transform.Position;
+        Assert.All(gun.Children, body => Assert.True(body.Transform.Position.Y < camera.Y - 8f));
+        Assert.All(gun.Children.SelectMany(body => body.GetComponents<Collider>()), collider => Assert.False(collider.Enabled));
         Assert.True(game.Find("Menus/Dead Menu").ActiveSelf);
         Assert.False(game.Find("Menus/Reward Menu").ActiveSelf);
         Assert.Equal(0, MainMenu.escape);

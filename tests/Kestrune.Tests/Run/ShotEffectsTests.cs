@@ -29,7 +29,7 @@ public sealed class ShotEffectsTests
     [Theory]
     [InlineData("MainCamera", false, true)]
     [InlineData("MainCamera", true, false)]
-    [InlineData("LSide", false, false)]
+    [InlineData("Layer", false, false)]
     [InlineData("Untagged", false, false)]
     public void A_marker_hands_over_only_when_it_leaves_the_camera_area_and_is_no_menu_marker(string areaTag, bool menu, bool handsOver)
     {
@@ -37,15 +37,20 @@ public sealed class ShotEffectsTests
         Hold(rig);
         var marker = Marker(rig, Right, "BulletMarker");
         marker.GetRequiredComponent<BulletPlace>().menu = menu;
+        // An area from just behind the marker to beyond its partner: moving the gun away from the partner
+        // takes the marker out of it and leaves the partner in.
+        var at = marker.Transform.Position;
+        var partner = Marker(rig, Left, "BulletMarker").Transform.Position;
+        var towards = MathF.Sign(partner.X - at.X);
+        var (near, far) = (at.X - 0.25f * towards, partner.X + 0.5f * towards);
         var area = rig.Game.Scene.CreateObject("Area");
         area.Tag = areaTag;
-        area.Transform.Position = marker.Transform.Position;
+        area.Transform.Position = new Vector3((near + far) / 2f, at.Y, 0f);
         area.AddComponent(new RigidBody { BodyType = BodyType.Kinematic });
-        area.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(0.5f, 0.5f) });
+        area.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(MathF.Abs(far - near), 0.5f) });
         rig.Game.Step(2);
 
-        // Out of the small area, still well inside the view.
-        MoveGun(rig, 1.5f);
+        MoveGun(rig, -1.5f * towards);
         rig.Game.Step(2);
 
         Assert.Equal(!handsOver, marker.ActiveSelf);
@@ -75,6 +80,59 @@ public sealed class ShotEffectsTests
         Assert.Same(bulletMarker, bullet.bulletPlace);
         Assert.Same(shellMarker, shell.bulletShellPlace);
         Assert.True(bulletMarker.Position.X > -2.75f && bulletMarker.Position.X < 2.75f, $"the live muzzle is at x {bulletMarker.Position.X}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dip_below_the_view_keeps_the_muzzle_and_the_climb_back_has_it_on_the_body_on_screen(bool wrapsBelow)
+    {
+        using var game = new TestGame();
+        game.StartRun();
+        game.StepSeconds(0.5);
+        var gun = game.Scene.FindWithTag("Gun")!;
+        var bodies = new[] { gun.GetChild(Right), gun.GetChild(Left) };
+        foreach (var body in bodies)
+        {
+            var rigidBody = body.GetRequiredComponent<RigidBody>();
+            rigidBody.GravityScale = 0;
+            rigidBody.Velocity = Vector2.Zero;
+            rigidBody.AngularVelocity = 0;
+        }
+        // The dip lasts as long as the test wants it to.
+        game.Scene.FindAll<Dead>().Single().GameObject.SetActive(false);
+        var view = game.Scene.FindWithTag("MainCamera")!.GetRequiredComponent<BoxCollider>();
+        GameObject Live(int body) => bodies[body].GetChild(0).Find("BulletMarker")!;
+        var onScreen = Live(Right).ActiveSelf ? Right : Left;
+        var beside = 1 - onScreen;
+        var home = bodies.Select(b => b.Transform.Position).ToArray();
+
+        var bottom = view.GameObject.Transform.Position.Y - view.Size.Y / 2f;
+        var drop = Live(onScreen).Transform.Position.Y - bottom + 0.3f;
+        foreach (var body in bodies)
+            body.Transform.Position -= new Vector3(0f, drop, 0f);
+        game.Step(3);
+        Assert.True(Live(onScreen).ActiveSelf, "the muzzle went to the twin beside the view");
+        Assert.False(Live(beside).ActiveSelf);
+
+        if (wrapsBelow)
+        {
+            // Out of sight, the bodies trade sides: the twin comes back into the view's column.
+            var shift = home[onScreen].X - home[beside].X;
+            foreach (var body in bodies)
+                body.Transform.Position += new Vector3(shift, 0f, 0f);
+            game.Step(3);
+            Assert.True(Live(onScreen).ActiveSelf);
+        }
+        foreach (var body in bodies)
+            body.Transform.Position += new Vector3(0f, drop, 0f);
+        game.Step(3);
+
+        var shown = wrapsBelow ? beside : onScreen;
+        Assert.True(Live(shown).ActiveSelf);
+        Assert.False(Live(1 - shown).ActiveSelf);
+        var muzzle = Live(shown).Transform.Position;
+        Assert.True(view.OverlapPoint(new Vector2(muzzle.X, muzzle.Y)), $"the live muzzle at {muzzle} is off screen");
     }
 
     [Fact]

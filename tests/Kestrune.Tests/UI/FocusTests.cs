@@ -55,7 +55,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void Enter_presses_the_focused_button_and_space_does_once_the_ring_shows_and_the_game_sees_neither()
+    public void Enter_and_space_press_the_focused_button_and_the_game_sees_neither()
     {
         using var widgets = new WidgetScene();
         var input = widgets.Game.Engine.Input;
@@ -63,12 +63,9 @@ public sealed class FocusTests
         var seen = new List<string>();
         widgets.Game.Find("Interface").AddComponent<KeyWatcher>().Seen = seen;
 
-        // Before the ring shows, space only shows it.
-        Press(widgets, "space");
-        Assert.Empty(widgets.Probe.Events);
-        Assert.True(widgets.Game.Engine.Focus.ShowRing);
         Press(widgets, "space");
         Assert.Equal(["click Play"], widgets.Probe.Events);
+        Assert.True(widgets.Game.Engine.Focus.ShowRing);
 
         // Held, the key keeps the button pressed-looking; the game never sees it.
         var now = widgets.Game.Now;

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>The window library's input calls the input source makes, behind one seam so tests can feed it presses.</summary>
+internal interface IWindowInput
+{
+    bool IsKeyDown(KeyboardKey key);
+
+    /// <summary>The next key pressed since the last poll of the window, in order; <see cref="KeyboardKey.Null"/> when none is left.</summary>
+    KeyboardKey NextKeyPressed();
+
+    bool IsMouseButtonDown(MouseButton button);
+
+    int TouchPointCount { get; }
+
+    Vector2 TouchPosition { get; }
+
+    Vector2 MousePosition { get; }
+
+    bool IsGamepadAvailable(int pad);
+
+    bool IsGamepadButtonDown(int pad, GamepadButton button);
+
+    bool IsGamepadButtonPressed(int pad, GamepadButton button);
+
+    float GamepadAxis(int pad, GamepadAxis axis);
+
+    /// <summary>The next character typed since the last poll, with layout and shift applied; 0 when none is left.</summary>
+    int NextCharPressed();
+
+    /// <summary>Wheel notches turned since the last poll.</summary>
+    float MouseWheelMove { get; }
+}
+
+/// <summary>The real window's input.</summary>
+internal sealed class RaylibWindowInput : IWindowInput
+{
+    public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public KeyboardKey NextKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
+
+    public bool IsMouseButtonDown(MouseButton button) => Raylib.IsMouseButtonDown(button);
+
+    public int TouchPointCount => Raylib.GetTouchPointCount();
+
+    public Vector2 TouchPosition => Raylib.GetTouchPosition(0);
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public bool IsGamepadAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
+
+    public bool IsGamepadButtonDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
+
+    public bool IsGamepadButtonPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
+
+    public float GamepadAxis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
+
+    public int NextCharPressed() => Raylib.GetCharPressed();
+
+    public float MouseWheelMove => Raylib.GetMouseWheelMove();
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kestrune.Desktop;
+using Kestrune.Platform;
+using Raylib_cs;
+
+namespace Kestrune.Tests.Desktop;
+
+/// <summary>
+/// The window's input source fed by hand: presses the window saw between two frames, with the key or button
+/// already up again when the frame asks, must reach the game once.
+/// </summary>
+public sealed class WindowInputTests
+{
+    // Frames of 1/60 s against physics steps of 1/50 s: one frame in six runs no step, and the phase decides which.
+    public static TheoryData<int> Phases => new() { 0, 1, 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void A_tap_of_the_shot_key_between_two_frames_fires_exactly_once(int phase)
+    {
+        using var game = WindowGame(out var window, phase);
+        var before = Shots(game);
+        window.Queue(KeyboardKey.Space);
+        game.Step(6);
+        Assert.Equal(before + 1, Shots(game));
+    }
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void A_key_held_for_one_frame_fires_exactly_once_even_in_a_frame_without_a_physics_step(int phase)
+    {
+        using var game = WindowGame(out var window, phase);
+        var before = Shots(game);
+        window.Queue(KeyboardKey.Space);
+        window.Down.Add(KeyboardKey.Space);
+        game.Step();
+        window.Down.Clear();
+        game.Step(6);
+        Assert.Equal(before + 1, Shots(game));
+    }
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void A_click_on_the_touch_area_seen_for_one_frame_fires_exactly_once(int phase)
+    {
+        using var game = WindowGame(out var window, phase);
+        var touch = game.Scene.FindAll<FingerInput>().Single().GameObject;
+        window.Mouse = ScriptedInput.PointerAt(game.Engine, touch.Path)!.Value;
+        var before = Shots(game);
+        window.MouseDown = true;
+        game.Step();
+        window.MouseDown = false;
+        game.Step(6);
+        Assert.Equal(before + 1, Shots(game));
+        Assert.False(FingerInput.isTouching);
+    }
+
+    [Fact]
+    public void F11_and_Alt_Enter_toggle_fullscreen_once_per_press_even_when_released_before_the_frame()
+    {
+        var window = new FakeWindowInput();
+        var input = new RaylibInput(window, Identity);
+        using var game = new TestGame("Demo");
+        var frame = new InputFrame();
+
+        window.Queue(KeyboardKey.F11);
+        input.Poll(frame, game.Engine);
+        Assert.True(input.TakeFullscreenToggle());
+        Assert.False(input.TakeFullscreenToggle());
+
+        // Held on: the window reports the key down, but there is no new press.
+        window.Down.Add(KeyboardKey.F11);
+        input.Poll(frame, game.Engine);
+        Assert.False(input.TakeFullscreenToggle());
+        window.Down.Clear();
+
+        // Alt and Enter both down and up again before the frame: the order of presses shows the shortcut.
+        window.Queue(KeyboardKey.LeftAlt, KeyboardKey.Enter);
+        frame = new InputFrame();
+        input.Poll(frame, game.Engine);
+        Assert.True(input.TakeFullscreenToggle());
+        Assert.DoesNotContain("enter", frame.PressedKeys);
+
+        window.Down.Add(KeyboardKey.RightAlt);
+        window.Queue(KeyboardKey.KpEnter);
+        frame = new InputFrame();
+        input.Poll(frame, game.Engine);
+        Assert.True(input.TakeFullscreenToggle());
+        window.Down.Clear();
+
+        // Enter alone is the game's, and Enter before Alt is no shortcut.
+        window.Queue(KeyboardKey.Enter, KeyboardKey.LeftAlt);
+        frame = new InputFrame();
+        input.Poll(frame, game.Engine);
+        Assert.False(input.TakeFullscreenToggle());
+        Assert.Contains("enter", frame.PressedKeys);
+    }
+
+    private static TestGame WindowGame(out FakeWindowInput window, int phase)
+    {
+        var game = new TestGame();
+        game.StartRun();
+        window = new FakeWindowInput();
+        game.Engine.Input.Source = new CombinedInput(new RaylibInput(window, Identity), game.Input);
+        // Past the run's opening push, and at the chosen phase of frames against steps.
+        game.Step(30 + phase);
+        Assert.False(Gun.recoil);
+        Assert.True(Gun.ammo > 0);
+        return game;
+    }
+
+    private static int Shots(TestGame game) => game.Engine.Store.Get(Keys.ShootTimes);
+
+    private static bool Identity(Vector2 windowPoint, out Vector2 pointer)
+    {
+        pointer = windowPoint;
+        return true;
+    }
+
+    private sealed class FakeWindowInput : IWindowInput
+    {
+        private readonly Queue<KeyboardKey> _pressed = new();
+
+        public HashSet<KeyboardKey> Down { get; } = [];
+
+        public bool MouseDown { get; set; }
+
+        public Vector2 Mouse { get; set; }
+
+        public void Queue(params KeyboardKey[] keys)
+        {
+            foreach (var key in keys)
+                _pressed.Enqueue(key);
+        }
+
+        public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
+
+        public KeyboardKey NextKeyPressed() => _pressed.TryDequeue(out var key) ? key : KeyboardKey.Null;
+
+        public bool IsMouseButtonDown(MouseButton button) => button == MouseButton.Left && MouseDown;
+
+        public int TouchPointCount => 0;
+
+        public Vector2 TouchPosition => Vector2.Zero;
+
+        public Vector2 MousePosition => Mouse;
+
+        public bool IsGamepadAvailable(int pad) => false;
+
+        public bool IsGamepadButtonDown(int pad, GamepadButton button) => false;
+
+        public bool IsGamepadButtonPressed(int pad, GamepadButton button) => false;
+
+        public float GamepadAxis(int pad, GamepadAxis axis) => 0f;
+
+        public int NextCharPressed() => 0;
+
+        public float MouseWheelMove => 0f;
+    }
+}
