@@ -175,6 +175,19 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void A_press_of_play_in_the_first_frame_after_a_run_starts_the_next_run()
+    {
+        using var game = new TestGame();
+        game.StartRun();
+        game.Engine.LoadSceneNow("Kestrune");
+        // The press lands before the new carousel has built its guns.
+        game.Input.Click(TestGame.PlayButton, game.Now);
+        game.StepSeconds(1);
+        Assert.True(Coroutines.gun is { ActiveInHierarchy: true });
+        Assert.Equal(2, game.Engine.Store.Get(Keys.GamesPlayed));
+    }
+
+    [Fact]
     public void The_snapshot_tells_the_menu_from_a_run()
     {
         using var game = new TestGame();
