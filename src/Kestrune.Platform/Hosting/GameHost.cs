@@ -65,6 +65,8 @@ public sealed class GameHost : IDisposable
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
+        if (services.Store.FilePath is { } save && !services.Store.Saving)
+            Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
 
     public HostOptions Options { get; }

@@ -124,6 +124,7 @@ public sealed class SaveSafetyTests
         Assert.True(code == 0, $"exit code {code}: {error}");
         Assert.Contains("saving nothing this run", output);
         Assert.Contains("pipe", output);
+        Assert.Contains("playing without saving", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     private const int Sighup = 1;
