@@ -182,7 +182,9 @@ public sealed class GameHost : IDisposable
     {
         var path = "Scenes/" + name;
         // A wrong --scene is a wrong option value, like any other.
-        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || !Engine.Content.Exists(path))
+        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+            throw new UsageException($"--scene {name}: a scene is named by its path inside content/Scenes, which cannot lead outside it");
+        if (!Engine.Content.Exists(path))
             throw new UsageException($"--scene {name}: there is no such scene (content/{path}{ContentStore.Extension})");
     }
 }
