@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Kestrune.Tests;
 
@@ -18,7 +19,9 @@ public static class Executable
         RunUnderXvfbWith(xvfbRun, new Dictionary<string, string?>(), args);
 
     public static (int Code, string Output, string Error) RunUnderXvfbWith(string xvfbRun, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        Launch([xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment);
+        // -a alone starts looking at display 99, and runs started at the same moment (other test runs on this
+        // machine) can pick the same one and lose it; a random start makes that unlikely.
+        Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment);
 
     private static (int Code, string Output, string Error) Launch(string[] command, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {

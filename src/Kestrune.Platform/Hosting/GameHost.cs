@@ -67,6 +67,8 @@ public sealed class GameHost : IDisposable
             Clipboard = backend.Clipboard ?? new MemoryClipboard(),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
+        if (services.Store.FilePath is { } save && !services.Store.Saving)
+            Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
 
     public HostOptions Options { get; }
@@ -182,7 +184,9 @@ public sealed class GameHost : IDisposable
     {
         var path = "Scenes/" + name;
         // A wrong --scene is a wrong option value, like any other.
-        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) || !Engine.Content.Exists(path))
+        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+            throw new UsageException($"--scene {name}: a scene is named by its path inside content/Scenes, which cannot lead outside it");
+        if (!Engine.Content.Exists(path))
             throw new UsageException($"--scene {name}: there is no such scene (content/{path}{ContentStore.Extension})");
     }
 }

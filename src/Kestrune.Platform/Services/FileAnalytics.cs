@@ -89,6 +89,8 @@ public sealed class FileAnalytics : IAnalytics
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            if (RegularFile.IsPipeOrDevice(FilePath))
+                throw new IOException("it is a pipe or a device, not a file");
             // Events are rare (a few per level), so opening the file each time is cheap and needs no disposal.
             File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
         }

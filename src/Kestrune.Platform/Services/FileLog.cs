@@ -20,6 +20,8 @@ public sealed class FileLog : ILog, IDisposable
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            if (RegularFile.IsPipeOrDevice(FilePath))
+                throw new IOException("it is a pipe or a device, not a file");
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }

@@ -52,6 +52,33 @@ public static partial class RegularFile
         }
     }
 
+    /// <summary>
+    /// True when something other than a plain file stands at the path: opening it to write would wait for a
+    /// reader (a pipe) or write somewhere else entirely (a device), so it is better left alone.
+    /// </summary>
+    public static bool IsPipeOrDevice(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            using var stream = Open(path);
+            return false;
+        }
+        catch (IOException error) when (error.Message.EndsWith(NotAFile, StringComparison.Ordinal))
+        {
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Unreadable is not the question here; the write that follows says whatever is wrong.
+            return false;
+        }
+    }
+
+    private const string NotAFile = "is a pipe or a device, not a file";
+
     private static FileStream Open(string path)
     {
         if (Directory.Exists(path))
@@ -76,7 +103,7 @@ public static partial class RegularFile
         if (!stream.CanSeek)
         {
             stream.Dispose();
-            throw new IOException($"{path} is a pipe or a device, not a file");
+            throw new IOException($"{path} {NotAFile}");
         }
         return stream;
     }

@@ -87,6 +87,36 @@ public sealed class CarouselTests
         AssertCentred(game, 4);
     }
 
+    /// <summary>The script's input, with one turn of the mouse wheel in the next frame.</summary>
+    private sealed class WheelTurn(IInputSource script) : IInputSource
+    {
+        public float Notches { get; set; }
+
+        public void Poll(InputFrame frame, Engine engine)
+        {
+            script.Poll(frame, engine);
+            frame.WheelDelta = Notches;
+            Notches = 0f;
+        }
+    }
+
+    [Fact]
+    public void The_mouse_wheel_steps_one_gun_a_notch()
+    {
+        using var game = new TestGame();
+        game.ShowGun(2);
+        var wheel = new WheelTurn(game.Input);
+        game.Engine.Input.Source = wheel;
+        wheel.Notches = -1f;
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 3);
+        wheel.Notches = 1f;
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 2);
+    }
+
     [Fact]
     public void The_keys_leave_the_carousel_alone_while_a_name_is_typed()
     {

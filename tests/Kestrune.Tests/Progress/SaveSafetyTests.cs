@@ -112,6 +112,21 @@ public sealed class SaveSafetyTests
         Assert.Equal(["home"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Pipes_in_place_of_the_data_folders_files_do_not_hold_up_the_game()
+    {
+        using var data = new TempFolder();
+        foreach (var name in new[] { UserDataFolder.Preferences, UserDataFolder.Log, UserDataFolder.Analytics, "window.json" })
+            data.Fifo(name);
+
+        var (code, output, error) = Executable.Run("--headless", "--scene", "StoreTorture", "--frames", "30", "--data-dir", data.Path);
+
+        Assert.True(code == 0, $"exit code {code}: {error}");
+        Assert.Contains("saving nothing this run", output);
+        Assert.Contains("pipe", output);
+        Assert.Contains("playing without saving", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     private const int Sighup = 1;
     private const int Sigint = 2;
     private const int Sigterm = 15;
