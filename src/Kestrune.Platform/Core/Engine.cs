@@ -53,6 +53,7 @@ public sealed class Engine : IDisposable
     public GameSettings Settings => Services.Settings;
     public IScreen Screen => Services.Screen;
     public IClipboard Clipboard => Services.Clipboard;
+    public IDisplayOptions Display => Services.Display;
 
     internal SequenceScheduler Sequences { get; }
 

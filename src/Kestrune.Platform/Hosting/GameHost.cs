@@ -9,6 +9,7 @@ public sealed class HostBackend
     public IInputSource? Input { get; init; }
     public IScreen? Screen { get; init; }
     public IClipboard? Clipboard { get; init; }
+    public IDisplayOptions? Display { get; init; }
 }
 
 /// <summary>
@@ -65,6 +66,7 @@ public sealed class GameHost : IDisposable
             Input = backend.Input is null ? Script : new CombinedInput(backend.Input, Script),
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
             Clipboard = backend.Clipboard ?? new MemoryClipboard(),
+            Display = backend.Display ?? new MemoryDisplayOptions(),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
         if (services.Store.FilePath is { } save && !services.Store.Saving)

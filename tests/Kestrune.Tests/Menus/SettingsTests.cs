@@ -132,4 +132,37 @@ public sealed class SettingsTests
         Assert.False(Shows(game, Screen));
         Assert.Equal(1, MainMenu.escape);
     }
+
+    [Fact]
+    public void The_window_options_switch_the_window_and_the_restore_leaves_them_alone()
+    {
+        var display = new MemoryDisplayOptions(hasWindow: true);
+        using var game = new TestGame(display: display);
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        var window = Screen + "/Panel/Window";
+        Assert.True(Shows(game, window));
+        game.Input.Click(window + "/Fullscreen", game.Now);
+        game.Input.Click(window + "/Vertical Sync", game.Now + 0.1);
+        game.Input.Click(window + "/Size", game.Now + 0.2);
+        game.StepSeconds(0.3);
+        Assert.True(display.Fullscreen);
+        Assert.False(display.VerticalSync);
+        Assert.Equal(1, display.Size);
+        Assert.Equal("FULLSCREEN: ON", game.Find(window + "/Fullscreen/Label").GetRequiredComponent<Text>().Value);
+        Assert.Equal("VERTICAL SYNC: OFF", game.Find(window + "/Vertical Sync/Label").GetRequiredComponent<Text>().Value);
+
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(3);
+        Assert.True(display.Fullscreen);
+        Assert.False(display.VerticalSync);
+    }
+
+    [Fact]
+    public void Without_a_window_its_options_are_not_shown()
+    {
+        using var game = OpenSettings();
+        Assert.False(Shows(game, Screen + "/Panel/Window"));
+    }
 }
