@@ -34,7 +34,8 @@ internal sealed class DesktopWindow : IDisplayOptions
     public int PictureWidth { get; }
     public int PictureHeight { get; }
 
-    public bool ShouldClose => Raylib.WindowShouldClose();
+    /// <summary>The player closed the window, or it was destroyed from outside.</summary>
+    public bool ShouldClose => X11ErrorGuard.WindowGone || Raylib.WindowShouldClose();
 
     public bool Minimized => Raylib.IsWindowMinimized();
 
@@ -103,6 +104,7 @@ internal sealed class DesktopWindow : IDisplayOptions
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
+        X11ErrorGuard.Install();
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (limitFrameRate)
@@ -121,6 +123,9 @@ internal sealed class DesktopWindow : IDisplayOptions
     /// <summary>The fullscreen switch the input asked for, and the windowed placement to remember; call once a frame.</summary>
     public void Update(bool toggleFullscreen)
     {
+        // A window destroyed from outside keeps the placement it had last.
+        if (X11ErrorGuard.WindowGone)
+            return;
         if (toggleFullscreen)
             ToggleFullscreen();
         if (!Fullscreen && !Minimized)

@@ -55,7 +55,15 @@ public static class WindowRunner
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             host.Start();
+            X11ErrorGuard.ConnectionLost = () =>
+            {
+                // No window call may run now: the store and the placement are written, nothing is drawn.
+                host.Shutdown();
+                if (!automation && settingsFile is not null)
+                    SaveSettings(window.Placement, settingsFile);
+            };
             Loop(host, window, input, renderer, automation);
+            X11ErrorGuard.ConnectionLost = null;
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
             {
