@@ -67,7 +67,9 @@ public static class WindowRunner
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
             {
-                renderer.Render(host.Engine);
+                // What the window last showed: after a scene load, still the old scene's last picture.
+                if (!host.Engine.SceneLoadedThisFrame)
+                    renderer.Render(host.Engine);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
@@ -102,7 +104,9 @@ public static class WindowRunner
                 DesktopWindow.Idle(AutomationFrame);
             else
             {
-                renderer.Render(host.Engine);
+                // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
+                if (!host.Engine.SceneLoadedThisFrame)
+                    renderer.Render(host.Engine);
                 window.Present(renderer.Target.Texture);
             }
             // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.

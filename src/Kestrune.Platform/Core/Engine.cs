@@ -65,11 +65,18 @@ public sealed class Engine : IDisposable
     public bool QuitRequested { get; private set; }
 
     /// <summary>
+    /// The frame just run ended by loading a scene: the new scene has not had its first frame yet (its coin
+    /// count, best score and course are still the design's), so a picture of it would show one empty frame.
+    /// </summary>
+    public bool SceneLoadedThisFrame { get; private set; }
+
+    /// <summary>
     /// One frame. NOTE: the order is what behaviours rely on; keep it in this one method.
     /// </summary>
     public void Frame(float frameLength)
     {
         Time.BeginFrame(frameLength);
+        SceneLoadedThisFrame = false;
         Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses and drags,
         Focus.Update(Input);                          //    focus keys (consumed before the game sees them)
         Scene.UpdateWidgets(Time.FrameLength);        //    layouts place children, scroll views coast
@@ -82,7 +89,10 @@ public sealed class Engine : IDisposable
         Scene.AdvanceAnimations(Time.FrameLength);
         Scene.FlushDestroyed();                       // 7. end-of-frame destruction, scene change
         if (_pendingScene is not null)
+        {
             LoadSceneNow(_pendingScene);
+            SceneLoadedThisFrame = true;
+        }
         Store.Tick();
     }
 

@@ -35,6 +35,8 @@ public sealed class DeadMenu : Behaviour
         if (continuing)
             return;
         continuing = true;
+        // The focus ring would be drawn over the fade as the screen goes dark.
+        Engine.Focus.ClearFocus();
         fade?.Play("FadeIn");
         coroutines?.StartSequence("RestartScene");
     }

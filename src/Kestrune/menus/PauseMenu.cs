@@ -49,6 +49,8 @@ public sealed class PauseMenu : Behaviour
         if (leaving)
             return;
         leaving = true;
+        // The focus ring would be drawn over the fade as the screen goes dark.
+        Engine.Focus.ClearFocus();
         fadeRestart?.Play("FadeIn");
         cameraMovement?.GetComponent<Coroutines>()?.EnableCoroutine("RestartScene");
     }

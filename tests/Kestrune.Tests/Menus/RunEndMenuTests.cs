@@ -139,7 +139,12 @@ public sealed class RunEndMenuTests
         Assert.Equal(0, Count(game, "PauseMenu"));
 
         game.Input.Hold("enter", game.Now, game.Now + 2);
-        game.StepUntil(() => game.Scene.FindWithTag("Gun") is null, 1, "the scene to reload");
+        game.StepUntil(() => game.Engine.SceneLoadedThisFrame, 1, "the scene to reload");
+        // The window keeps the old scene's last picture for this one frame: the new one shows no coins yet.
+        Assert.Null(game.Scene.FindWithTag("Gun"));
+        game.Step();
+        Assert.False(game.Engine.SceneLoadedThisFrame);
+        Assert.Equal(Wallet.coins.ToString(), game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value);
         var loadedAt = game.Now;
         game.StepSeconds(2);
         Assert.True(game.Find("Menu Canvas/Main Menu").ActiveInHierarchy);
