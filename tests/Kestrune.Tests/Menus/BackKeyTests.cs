@@ -37,7 +37,7 @@ public sealed class BackKeyTests
         Back(game);
         Assert.True(HintClip(game).IsPlaying("ExitFadeIn"));
         game.StepSeconds(0.3);
-        Assert.Equal(1f, game.Find(Hint).GetRequiredComponent<Text>().Color.A);
+        Assert.Equal(1f, game.Find(Hint + "/Label").GetRequiredComponent<Text>().Color.A);
         Assert.False(game.Engine.QuitRequested);
 
         Back(game, later - 0.35);
