@@ -92,11 +92,13 @@ public sealed class PauseMenuTests
         game.Input.Click(PauseMenuPath + "/Panel/Leave", game.Now);
         game.Step();
         var left = game.Now;
+        game.StepSeconds(0.4);
+        Assert.Equal(gunAt, GunAt(game));
+        Assert.False(GunRuns(game));
         game.StepUntil(() => game.Scene.FindWithTag("Gun") is null, 1, "the scene to reload");
         Assert.InRange(game.Now - left, 0.45, 0.55);
         Assert.True(game.Find("Menu Canvas/Main Menu").ActiveInHierarchy);
         Assert.Equal(1, MainMenu.escape);
-        Assert.NotEqual(gunAt, Vector3.Zero);
     }
 
     [Fact]

@@ -165,4 +165,23 @@ public sealed class SettingsTests
         using var game = OpenSettings();
         Assert.False(Shows(game, Screen + "/Panel/Window"));
     }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void With_vibration_switched_off_a_shot_vibrates_nothing_and_with_it_on_the_device_gets_it(bool on, int vibrations)
+    {
+        using var game = OpenSettings();
+        if (!on)
+            game.Scene.FindAll<SettingsMenu>().Single().Vibrations();
+        game.Input.Press("escape", game.Now);
+        game.StepSeconds(0.6);
+        game.StartRun();
+        var device = (DesktopDevice)game.Engine.Device;
+        var before = device.Vibrations.Count;
+        game.Input.Press("space", game.Now);
+        game.StepSeconds(0.1);
+        Assert.Equal(before + vibrations, device.Vibrations.Count);
+        Assert.Equal(on ? 1 : 0, SettingsMenu.vibration);
+    }
 }
