@@ -9,6 +9,8 @@ try
     options = CommandLine.Parse(args);
     if (options.Headless && options.ScreenshotFile is not null)
         throw new UsageException("--screenshot needs the window; leave out --headless");
+    // NOTE: before anything runs, so a folder or file that cannot be used is one line now, not a lost run later.
+    OutputFiles.Check(options, UserDataFolder.TryResolve(options.DataDir, out _));
 }
 catch (UsageException error)
 {
@@ -17,14 +19,22 @@ catch (UsageException error)
     return 2;
 }
 
+// A terminal closing, Ctrl+C or a kill ends the game the way closing its window does.
+using var signals = new QuitSignals();
 try
 {
     if (!options.Headless)
-        return WindowRunner.Run(options);
+        return WindowRunner.Run(options, signals);
     using var host = GameHost.Create(options, GameAssembly.Assembly);
+    signals.Attach(host.RequestQuit);
     host.Start();
     host.RunHeadless();
-    return 0;
+    return host.Shutdown() ? 0 : 1;
+}
+catch (UsageException error)
+{
+    Console.Error.WriteLine($"Kestrune: {error.Message}");
+    return 2;
 }
 catch (ContentException error)
 {

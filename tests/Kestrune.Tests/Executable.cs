@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Kestrune.Tests;
 
@@ -9,11 +10,20 @@ public static class Executable
 
     public static (int Code, string Output, string Error) Run(params string[] args) => Launch(["dotnet"], args);
 
+    /// <summary>With some environment variables changed; a null value removes the variable.</summary>
+    public static (int Code, string Output, string Error) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Launch(["dotnet"], args, environment);
+
     /// <summary>In a window on a virtual X server: a window belongs to one thread, and tests run on pool threads.</summary>
     public static (int Code, string Output, string Error) RunUnderXvfb(string xvfbRun, params string[] args) =>
-        Launch([xvfbRun, "-a", "-s", "-screen 0 1280x1024x24", "dotnet"], args);
+        RunUnderXvfbWith(xvfbRun, new Dictionary<string, string?>(), args);
 
-    private static (int Code, string Output, string Error) Launch(string[] command, string[] args)
+    public static (int Code, string Output, string Error) RunUnderXvfbWith(string xvfbRun, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        // -a alone starts looking at display 99, and runs started at the same moment (other test runs on this
+        // machine) can pick the same one and lose it; a random start makes that unlikely.
+        Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment);
+
+    private static (int Code, string Output, string Error) Launch(string[] command, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo(command[0])
         {
@@ -24,6 +34,13 @@ public static class Executable
         };
         foreach (var arg in (string[])[.. command[1..], Dll, .. args])
             start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

@@ -32,11 +32,17 @@ internal static unsafe class FontLibrary
 
     private static readonly string[] WindowsFonts = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
 
-    /// <summary>Printable ASCII, Latin-1 and the few symbols interface text tends to use.</summary>
+    /// <summary>
+    /// Printable ASCII, Latin-1 and Latin Extended-A (most European names), Greek and Cyrillic, and the few
+    /// symbols interface text tends to use. Anything else draws as the font's question mark.
+    /// </summary>
     private static readonly int[] Codepoints =
     [
         .. Enumerable.Range(32, 95),
         .. Enumerable.Range(160, 96),
+        .. Enumerable.Range(0x100, 0x80),
+        .. Enumerable.Range(0x391, 0x3C9 - 0x391 + 1),
+        .. Enumerable.Range(0x400, 0x60),
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715,
     ];
 
@@ -47,19 +53,28 @@ internal static unsafe class FontLibrary
         {
             if (!File.Exists(file))
                 continue;
+            byte[] bytes;
             try
             {
-                if (FromFile(file) is { } font)
-                {
-                    log.Line($"Font: {file}");
-                    return (font, false);
-                }
-                log.Line($"Font: cannot use {file}");
+                // Not File.ReadAllBytes: a pipe in place of the font would hold the start-up.
+                bytes = RegularFile.ReadAll(file);
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
                 log.Line($"Font: cannot read {file}: {error.Message}");
+                continue;
             }
+            if (FontFileCheck.Problem(bytes) is { } problem)
+            {
+                log.Line($"Font: cannot use {file}: {problem}");
+                continue;
+            }
+            if (FromBytes(file, bytes) is { } font)
+            {
+                log.Line($"Font: {file}");
+                return (font, false);
+            }
+            log.Line($"Font: cannot use {file}");
         }
         log.Line("Font: the window library's built-in font (no TrueType font found)");
         return (Raylib.GetFontDefault(), true);
@@ -80,9 +95,8 @@ internal static unsafe class FontLibrary
         }
     }
 
-    private static Font? FromFile(string file)
+    private static Font? FromBytes(string file, byte[] bytes)
     {
-        var bytes = File.ReadAllBytes(file);
         var type = Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf\0"u8 : ".ttf\0"u8;
         Font font;
         fixed (byte* data = bytes)

@@ -24,6 +24,14 @@ internal interface IWindowInput
     bool IsGamepadButtonDown(int pad, GamepadButton button);
 
     bool IsGamepadButtonPressed(int pad, GamepadButton button);
+
+    float GamepadAxis(int pad, GamepadAxis axis);
+
+    /// <summary>The next character typed since the last poll, with layout and shift applied; 0 when none is left.</summary>
+    int NextCharPressed();
+
+    /// <summary>Wheel notches turned since the last poll.</summary>
+    float MouseWheelMove { get; }
 }
 
 /// <summary>The real window's input.</summary>
@@ -46,4 +54,10 @@ internal sealed class RaylibWindowInput : IWindowInput
     public bool IsGamepadButtonDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
 
     public bool IsGamepadButtonPressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
+
+    public float GamepadAxis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
+
+    public int NextCharPressed() => Raylib.GetCharPressed();
+
+    public float MouseWheelMove => Raylib.GetMouseWheelMove();
 }

@@ -17,9 +17,19 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
 {
     private const int Gamepads = 4;
 
+    // How far the stick must lean to count as an arrow, and how far back it must come to let go of it.
+    private const float StickOn = 0.6f;
+    private const float StickOff = 0.35f;
+
+    private readonly bool[,] _stick = new bool[Gamepads, 4];
+
     private static readonly (GamepadButton Button, string Key)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, "space"),
+        (GamepadButton.LeftFaceUp, "up"),
+        (GamepadButton.LeftFaceDown, "down"),
+        (GamepadButton.LeftFaceLeft, "left"),
+        (GamepadButton.LeftFaceRight, "right"),
         (GamepadButton.MiddleLeft, InputState.BackKey),
         (GamepadButton.MiddleRight, InputState.BackKey),
     ];
@@ -56,6 +66,14 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
                 frame.HeldKeys.Add(name);
         }
 
+        // Typed characters come in their own queue, with the keyboard layout and shift applied.
+        for (var code = window.NextCharPressed(); code != 0; code = window.NextCharPressed())
+        {
+            if (code >= 0x20 && code != 0x7F && code <= 0x10FFFF && (code < 0xD800 || code > 0xDFFF))
+                frame.TypedText.Append(char.ConvertFromUtf32(code));
+        }
+        frame.WheelDelta += window.MouseWheelMove;
+
         PollPointer(frame);
         PollGamepads(frame);
     }
@@ -90,6 +108,26 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
                 if (window.IsGamepadButtonPressed(pad, button))
                     frame.PressedKeys.Add(key);
             }
+            PollStick(frame, pad);
         }
+    }
+
+    /// <summary>The left stick leaning past a threshold holds the arrow key of that side, like the D-pad.</summary>
+    private void PollStick(InputFrame frame, int pad)
+    {
+        var x = window.GamepadAxis(pad, GamepadAxis.LeftX);
+        var y = window.GamepadAxis(pad, GamepadAxis.LeftY);
+        // The stick's y grows downwards.
+        Lean(frame, pad, 0, -y, "up");
+        Lean(frame, pad, 1, y, "down");
+        Lean(frame, pad, 2, -x, "left");
+        Lean(frame, pad, 3, x, "right");
+    }
+
+    private void Lean(InputFrame frame, int pad, int side, float amount, string key)
+    {
+        _stick[pad, side] = _stick[pad, side] ? amount > StickOff : amount > StickOn;
+        if (_stick[pad, side])
+            frame.HeldKeys.Add(key);
     }
 }

@@ -25,6 +25,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
     private WorldItem[] _items = new WorldItem[256];
     private int _itemCount;
+    private readonly ClipStack _clips = new();
+
+    // The focus ring's distance from the element and its width, in reference pixels.
+    private const float FocusRingGap = 10f;
+    private const float FocusRingWidth = 7f;
     private PhysicsWorld? _physics;
     private float _alpha;
     private int _imagesDrawn;
@@ -181,49 +186,122 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
             DrawElement(engine, canvas.GameObject, toPixels, root: true);
         }
+        DrawFocusRing(engine);
+    }
+
+    /// <summary>A ring around the focused element, over everything, once the keyboard or gamepad has been used.</summary>
+    private void DrawFocusRing(Engine engine)
+    {
+        var focus = engine.Focus;
+        if (!focus.ShowRing || focus.Focused is not { CanFocus: true } focused || focused.Transform is not RectTransform rect)
+            return;
+        Canvas? canvas = null;
+        for (var item = focused.GameObject; item is not null && canvas is null; item = item.Parent)
+            canvas = item.GetComponent<Canvas>();
+        if (canvas is not { IsActiveAndEnabled: true })
+            return;
+        var mapping = CanvasMapping.For(canvas, Width, Height);
+        var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+        var bounds = PixelBounds(rect, toPixels);
+        var gap = FocusRingGap * mapping.Scale;
+        var ring = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
+        var thickness = MathF.Max(2f, FocusRingWidth * mapping.Scale);
+        var roundness = MathF.Min(0.5f, 24f * mapping.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
+        // Dark under light, so the ring reads on bright and on dark buttons alike.
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness + 4f, new Raylib_cs.Color(20, 24, 36, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness, new Raylib_cs.Color(255, 214, 92, 255));
     }
 
     private void DrawElement(Engine engine, GameObject item, Matrix3x2 canvasToPixels, bool root)
     {
         if (!item.ActiveInHierarchy || item.IsDestroyed || (!root && item.GetComponent<Canvas>() is not null))
             return;
+        var clipped = false;
         if (item.Transform is RectTransform rect)
         {
             var toPixels = rect.WorldMatrix * canvasToPixels;
             var (min, max) = rect.LocalRect;
             var components = item.Components;
+            clipped = item.GetComponent<ScrollView>() is { Enabled: true };
             for (var i = 0; i < components.Count; i++)
             {
                 switch (components[i])
                 {
                     case Image { Enabled: true } image:
-                        DrawImage(engine, image, toPixels, min, max);
+                        // A button tints its own picture by its state (hovered, pressed, disabled).
+                        var tint = item.GetComponent<Button>() is { Enabled: true } button ? button.StateColor : PlatformColor.White;
+                        DrawImage(engine, image, toPixels, min, max, tint);
+                        break;
+                    case Text { Enabled: true, Clip: true } text:
+                        _clips.Push(PixelBounds(rect, canvasToPixels));
+                        _text.Draw(text, toPixels, min, max);
+                        _clips.Pop();
                         break;
                     case Text { Enabled: true } text:
                         _text.Draw(text, toPixels, min, max);
                         break;
+                    case TextField { CaretVisible: true, Text: { } fieldText } field:
+                        DrawCaret(field, fieldText, canvasToPixels);
+                        break;
                 }
             }
         }
+        if (clipped)
+            _clips.Push(PixelBounds((RectTransform)item.Transform, canvasToPixels));
         var children = item.Children;
         for (var i = 0; i < children.Count; i++)
             DrawElement(engine, children[i], canvasToPixels, root: false);
+        if (clipped)
+            _clips.Pop();
     }
 
-    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max)
+    /// <summary>The field's caret: a bar the height of the text at its place in the line, inside the text's rectangle.</summary>
+    private void DrawCaret(TextField field, Text text, Matrix3x2 canvasToPixels)
+    {
+        if (text.Transform is not RectTransform textRect || !text.GameObject.ActiveInHierarchy)
+            return;
+        var toPixels = textRect.WorldMatrix * canvasToPixels;
+        var (min, max) = textRect.LocalRect;
+        var middle = (min.Y + max.Y) / 2f;
+        var half = text.FontSize * 0.55f;
+        var width = MathF.Max(3f, text.FontSize * 0.08f);
+        var x = Math.Clamp(field.CaretX, min.X + width / 2f, max.X - width / 2f);
+        var centre = new Vector2(x, middle);
+        _clips.Push(PixelBounds(textRect, canvasToPixels));
+        _painter.FillRect(centre, new Vector2(width, 2f * half), toPixels, text.Color with { A = 1f });
+        _clips.Pop();
+    }
+
+    /// <summary>The rectangle's bounding box in picture pixels, for clipping what lies inside it.</summary>
+    private static Rectangle PixelBounds(RectTransform rect, Matrix3x2 canvasToPixels)
+    {
+        var (min, max) = rect.LocalRect;
+        var toPixels = rect.WorldMatrix * canvasToPixels;
+        var a = Vector2.Transform(min, toPixels);
+        var b = Vector2.Transform(max, toPixels);
+        var c = Vector2.Transform(new Vector2(min.X, max.Y), toPixels);
+        var d = Vector2.Transform(new Vector2(max.X, min.Y), toPixels);
+        var low = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var high = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rectangle(low, high - low);
+    }
+
+    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max, PlatformColor tint)
     {
         var size = max - min;
         var centre = (min + max) / 2f;
+        var color = tint == PlatformColor.White ? image.Color
+            : new PlatformColor(image.Color.R * tint.R, image.Color.G * tint.G, image.Color.B * tint.B, image.Color.A * tint.A);
         if (image.Sprite is not { } sprite)
         {
-            _painter.FillRect(centre, size, toPixels, image.Color);
+            _painter.FillRect(centre, size, toPixels, color);
             return;
         }
         var natural = sprite.Size;
         var scale = new Vector2(natural.X == 0f ? 1f : size.X / natural.X, natural.Y == 0f ? 1f : size.Y / natural.Y);
         if (image.PreserveAspect)
             scale = new Vector2(MathF.Min(scale.X, scale.Y));
-        DrawPicture(engine, sprite, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(centre) * toPixels, image.Color);
+        DrawPicture(engine, sprite, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(centre) * toPixels, color);
     }
 
     private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)

@@ -11,7 +11,7 @@ namespace Kestrune.Desktop;
 /// vertically, rotated and scaled with the rectangle. Each text's lines are kept as zero-terminated UTF-8
 /// with their measured widths until its value changes, so unchanged text costs no allocation per frame.
 /// </summary>
-internal sealed unsafe class TextPainter(Font font, bool builtIn) : IDisposable
+internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure, IDisposable
 {
     private const float LineSpacing = 1.15f;
 
@@ -57,7 +57,7 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : IDisposable
                 TextAlignment.Left => min.X,
                 TextAlignment.Right => max.X - width,
                 _ => (min.X + max.X) / 2f - width / 2f,
-            };
+            } - text.ScrollX;
             var corner = new Vector2(x, top - i * advance);
             fixed (byte* utf8 = line.Utf8)
             {
@@ -89,6 +89,17 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : IDisposable
             ring[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         }
         return ring;
+    }
+
+    /// <summary>How wide the line is drawn at the size, for a text field's caret and scrolling.</summary>
+    public float Width(string line, float fontSize)
+    {
+        if (line.Length == 0)
+            return 0f;
+        var utf8 = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+        Encoding.UTF8.GetBytes(line, utf8);
+        fixed (byte* pointer = utf8)
+            return Raylib.MeasureTextEx(font, (sbyte*)pointer, font.BaseSize, _spacing * font.BaseSize).X / font.BaseSize * fontSize;
     }
 
     public void Dispose()

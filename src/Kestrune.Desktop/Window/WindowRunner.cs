@@ -16,14 +16,17 @@ public static class WindowRunner
 
     private const float AutomationFrame = 1f / 60f;
 
-    /// <returns>0 on a normal end; 1 when no window can be opened or the screenshot cannot be written.</returns>
+    /// <returns>0 on a normal end; 1 when no window can be opened or the screenshot or snapshot cannot be written.</returns>
     /// <exception cref="ContentException">A content file is wrong; the window is closed before this leaves.</exception>
-    public static int Run(HostOptions options)
+    /// <exception cref="UsageException">The scene asked for does not exist; the window is closed before this leaves.</exception>
+    public static int Run(HostOptions options, QuitSignals signals)
     {
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
-        var settingsFile = Path.Combine(UserDataFolder.Resolve(options.DataDir), WindowSettings.FileName);
-        var settings = automation ? new WindowSettings() : WindowSettings.Load(settingsFile);
+        // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
+        var dataDir = UserDataFolder.TryResolve(options.DataDir, out _);
+        var settingsFile = dataDir is null ? null : Path.Combine(dataDir, WindowSettings.FileName);
+        var settings = automation || settingsFile is null ? new WindowSettings() : WindowSettings.Load(settingsFile);
 
         DesktopWindow window;
         try
@@ -42,14 +45,18 @@ public static class WindowRunner
         {
             audio = new RaylibAudioOutput();
             var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
-            var backend = new HostBackend { Audio = audio, Input = input, Screen = new FixedScreen(PictureWidth, PictureHeight) };
+            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight) };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
+            signals.Attach(host.RequestQuit);
             if (!audio.Ready)
                 host.Log.Line("No sound device: running silent");
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
-            renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
+            var painter = new TextPainter(font, builtIn);
+            host.Engine.TextMeasure = painter;
+            renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             host.Start();
             Loop(host, window, input, renderer, automation);
+            var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
             {
                 renderer.Render(host.Engine);
@@ -63,13 +70,13 @@ public static class WindowRunner
                     return 1;
                 }
             }
-            return 0;
+            return saved ? 0 : 1;
         }
         finally
         {
             renderer?.Dispose();
             audio?.Dispose();
-            if (!automation)
+            if (!automation && settingsFile is not null)
                 SaveSettings(window.Placement, settingsFile);
             window.Close();
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
@@ -29,7 +30,8 @@ public sealed record WindowSettings
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+            // Not File.ReadAllBytes: a pipe in place of the file would hold the start-up until someone writes to it.
+            using var document = JsonDocument.Parse(RegularFile.ReadAll(file));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return new WindowSettings();
@@ -48,16 +50,40 @@ public sealed record WindowSettings
                 Fullscreen = root.TryGetProperty("fullscreen", out var full) && full.ValueKind == JsonValueKind.True,
             };
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             return new WindowSettings();
         }
     }
 
     /// <summary>Writes the file through a temporary one, so a crash mid-write leaves the old settings.</summary>
+    /// <exception cref="IOException">The file cannot be written; the temporary one is gone again.</exception>
     public void Save(string file)
     {
         var temp = file + ".tmp";
+        try
+        {
+            Write(temp);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The save already failed and is reported; a leftover here is replaced by the next one.
+            }
+            throw;
+        }
+    }
+
+    private void Write(string temp)
+    {
+        // Whatever stands at the temporary name (a pipe would block the open) goes first.
+        File.Delete(temp);
         using (var stream = File.Create(temp))
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
@@ -72,7 +98,6 @@ public sealed record WindowSettings
             json.WriteBoolean("fullscreen", Fullscreen);
             json.WriteEndObject();
         }
-        File.Move(temp, file, overwrite: true);
     }
 
     private static int? Int(JsonElement root, string name) =>

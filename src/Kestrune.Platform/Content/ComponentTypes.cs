@@ -2,10 +2,14 @@ using System.Reflection;
 
 namespace Kestrune.Platform;
 
-/// <summary>The component classes content files may name, found in the engine and the game assemblies.</summary>
+/// <summary>
+/// The component classes content files may name, found in the engine and the game assemblies, and the
+/// classes of the configuration assets the game loads by path.
+/// </summary>
 internal sealed class ComponentTypes
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _assets = new(StringComparer.Ordinal);
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
@@ -13,6 +17,8 @@ internal sealed class ComponentTypes
         {
             foreach (var type in assembly.GetTypes())
             {
+                foreach (var asset in type.GetCustomAttributes<ContentAssetAttribute>())
+                    _assets[asset.Path] = type;
                 if (!type.IsSubclassOf(typeof(Component)) || type.IsAbstract || type == typeof(Transform) || type == typeof(RectTransform))
                     continue;
                 if (_byName.TryGetValue(type.Name, out var other) && other != type)
@@ -23,6 +29,8 @@ internal sealed class ComponentTypes
     }
 
     public Type? Find(string name) => _byName.GetValueOrDefault(name);
+
+    public Type? AssetType(string path) => _assets.GetValueOrDefault(path);
 
     public IEnumerable<string> Names => _byName.Keys;
 }

@@ -16,7 +16,8 @@ public sealed partial class ContentStore
     private readonly Dictionary<string, SceneDefinition> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    // The templates being built, outermost first: a path met again closes a loop.
+    private readonly List<string> _loading = [];
 
     public ContentStore(string root, params Assembly[] componentAssemblies)
     {
@@ -31,12 +32,20 @@ public sealed partial class ContentStore
     internal ComponentTypes ComponentTypes { get; }
 
     /// <summary>The template at the path; copies are made with <see cref="Scene.Instantiate(GameObject)"/>.</summary>
-    public GameObject Template(string path)
+    public GameObject Template(string path) => Template(path, null);
+
+    /// <param name="reference">Where a file names the template, so a loop of templates is reported at the reference that closes it.</param>
+    internal GameObject Template(string path, JsonNode? reference)
     {
         if (_templates.TryGetValue(path, out var known))
             return known;
-        if (!_loading.Add(path))
-            throw new ContentException(FileFor(path), "", "the template contains itself");
+        if (_loading.Contains(path))
+        {
+            var loop = string.Join(" -> ", _loading.SkipWhile(p => p != path).Append(path).Select(p => "content/" + p + Extension));
+            var problem = $"the template contains itself: {loop}";
+            throw reference?.Error(problem) ?? new ContentException(RelativeName(FileFor(path)), "", problem);
+        }
+        _loading.Add(path);
         try
         {
             var node = ReadJson(path);
@@ -48,7 +57,7 @@ public sealed partial class ContentStore
         }
         finally
         {
-            _loading.Remove(path);
+            _loading.RemoveAt(_loading.Count - 1);
         }
     }
 
@@ -60,7 +69,7 @@ public sealed partial class ContentStore
         var directory = System.IO.Path.Combine(Root, folder);
         if (!Directory.Exists(directory))
             throw new ContentException(directory, "", "the template folder does not exist");
-        var names = Directory.GetFiles(directory, "*" + Extension)
+        var names = ListFiles(directory, SearchOption.TopDirectoryOnly)
             .Select(f => System.IO.Path.GetFileNameWithoutExtension(f))
             .Order(StringComparer.Ordinal)
             .ToArray();
@@ -91,7 +100,7 @@ public sealed partial class ContentStore
     {
         if (_sprites.TryGetValue(path, out var known))
             return known;
-        var sprite = SpriteReader.Read(ReadJson(path), path);
+        var sprite = SpriteReader.Read(ReadJson(path), path, System.IO.Path.GetDirectoryName(FileFor(path))!);
         _sprites[path] = sprite;
         return sprite;
     }
@@ -99,13 +108,19 @@ public sealed partial class ContentStore
     /// <summary>A configuration asset: a plain class whose fields the file sets.</summary>
     public T Asset<T>(string path) where T : class, new()
     {
+        var asset = Asset(typeof(T), path);
+        return asset as T ?? throw new ContentException(RelativeName(FileFor(path)), "", $"already loaded as a {asset.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    private object Asset(Type type, string path)
+    {
         if (_assets.TryGetValue(path, out var known))
-            return known as T ?? throw new ContentException(FileFor(path), "", $"already loaded as a {known.GetType().Name}, not a {typeof(T).Name}");
+            return known;
         var node = ReadJson(path);
         var context = new ReadContext(this, node.File, isScene: false);
-        T? asset = null;
-        ValueReader.Read(node, typeof(T), context, v => asset = (T?)v);
-        var result = asset ?? new T();
+        object? asset = null;
+        ValueReader.Read(node, type, context, v => asset = v);
+        var result = asset ?? Activator.CreateInstance(type)!;
         _assets[path] = result;
         return result;
     }
@@ -115,15 +130,26 @@ public sealed partial class ContentStore
     public JsonNode ReadJson(string path)
     {
         var file = FileFor(path);
-        if (!File.Exists(file))
+        byte[] bytes;
+        try
+        {
+            bytes = RegularFile.ReadAll(file);
+        }
+        catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
+        {
             throw new ContentException(RelativeName(file), "", "the file does not exist");
-        return JsonNode.Parse(File.ReadAllBytes(file), RelativeName(file));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(RelativeName(file), "", "cannot read the file: " + error.Message);
+        }
+        return JsonNode.Parse(bytes, RelativeName(file));
     }
 
-    /// <summary>Loads every scene and template, so a broken file is found at start-up rather than mid-run.</summary>
+    /// <summary>Loads every scene, template, picture, sound, clip and configuration asset, and reads every other file, so a broken one is found at start-up rather than mid-run.</summary>
     public void LoadEverything()
     {
-        foreach (var file in Directory.GetFiles(Root, "*" + Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in ListFiles(Root, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var path = System.IO.Path.ChangeExtension(System.IO.Path.GetRelativePath(Root, file), null).Replace('\\', '/');
             var top = path.Split('/')[0];
@@ -144,7 +170,25 @@ public sealed partial class ContentStore
                 case "Clips":
                     Clip(path);
                     break;
+                default:
+                    if (ComponentTypes.AssetType(path) is { } type)
+                        Asset(type, path);
+                    else
+                        ReadJson(path);
+                    break;
             }
+        }
+    }
+
+    private string[] ListFiles(string directory, SearchOption depth)
+    {
+        try
+        {
+            return Directory.GetFiles(directory, "*" + Extension, depth);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(RelativeName(directory), "", "cannot list the folder: " + error.Message);
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class JsonNode
                 var members = new List<KeyValuePair<string, JsonNode>>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = reader.GetString()!;
+                    var name = Text(ref reader, file, path, lineStarts);
                     if (members.Exists(m => m.Key == name))
                         throw Located(file, lineStarts, reader.TokenStartIndex, path, $"'{name}' is given twice");
                     reader.Read();
@@ -113,13 +113,27 @@ public sealed class JsonNode
                     items.Add(ReadValue(ref reader, file, $"{path}[{items.Count}]", lineStarts));
                 return new JsonNode(JsonKind.Array, file, path, line, column) { Items = items };
             case JsonTokenType.String:
-                return new JsonNode(JsonKind.String, file, path, line, column) { StringValue = reader.GetString()! };
+                return new JsonNode(JsonKind.String, file, path, line, column) { StringValue = Text(ref reader, file, path, lineStarts) };
             case JsonTokenType.Number:
                 return new JsonNode(JsonKind.Number, file, path, line, column) { NumberValue = reader.GetDouble() };
             case JsonTokenType.True or JsonTokenType.False:
                 return new JsonNode(JsonKind.Bool, file, path, line, column) { BoolValue = reader.GetBoolean() };
             default:
                 return new JsonNode(JsonKind.Null, file, path, line, column);
+        }
+    }
+
+    /// <summary>The string under the reader; bytes that are not UTF-8 (a file saved as Latin-1) or a lone surrogate escape are named where they stand.</summary>
+    private static string Text(ref Utf8JsonReader reader, string file, string path, List<long> lineStarts)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Located(file, lineStarts, reader.TokenStartIndex, path,
+                "a text that is not valid UTF-8 (save the file as UTF-8) or holds half of a surrogate pair");
         }
     }
 

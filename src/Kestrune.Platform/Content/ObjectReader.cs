@@ -27,7 +27,7 @@ internal static class ObjectReader
                 throw templateNode.Error("expected a template path");
             if (!context.Store.Exists(templateNode.StringValue))
                 throw templateNode.Error($"no template '{templateNode.StringValue}' (content/{templateNode.StringValue}.json does not exist)");
-            item = Cloner.Clone([context.Store.Template(templateNode.StringValue)])[0];
+            item = Cloner.Clone([context.Store.Template(templateNode.StringValue, templateNode)])[0];
         }
         else
             item = new GameObject(fallbackName, rect: node["rect"] is not null || node["anchor"] is not null);

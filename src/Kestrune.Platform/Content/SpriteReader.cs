@@ -4,11 +4,13 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// Reads a picture: {"size": [w, h], "shapes": [{"rect": [x, y, w, h], "color": "#..."}, {"circle": [x, y, r]},
-/// {"polygon": [[x, y], ...]}, {"line": [[x, y], ...], "width": w}]} in the picture's units, centre at 0, 0.
+/// {"polygon": [[x, y], ...]}, {"line": [[x, y], ...], "width": w}]} in the picture's units, centre at 0, 0,
+/// and optionally "image": "file.png" beside the description.
 /// </summary>
 internal static class SpriteReader
 {
-    public static Sprite Read(JsonNode node, string path)
+    /// <param name="folder">The folder of the description's file, where an image file it names must be.</param>
+    public static Sprite Read(JsonNode node, string path, string folder)
     {
         if (node.Kind != JsonKind.Object)
             throw node.Error("a picture is an object with \"size\" and \"shapes\"");
@@ -21,8 +23,21 @@ internal static class SpriteReader
             foreach (var item in list.Items)
                 shapes.Add(ReadShape(item));
         }
-        var image = node["image"] is { Kind: JsonKind.String } imageNode ? imageNode.StringValue : null;
+        var image = node["image"] is { } imageNode ? ImageName(imageNode, folder) : null;
         return new Sprite { Path = path, Size = new Vector2(size[0], size[1]), Shapes = shapes, ImageFile = image };
+    }
+
+    /// <summary>Held to the same place as a sound's WAV file: beside the file that names it, and there at load.</summary>
+    private static string ImageName(JsonNode node, string folder)
+    {
+        if (node.Kind != JsonKind.String || node.StringValue.Length == 0)
+            throw node.Error($"expected an image file name, found {node.Describe()}");
+        var name = node.StringValue;
+        if (Path.IsPathRooted(name) || name.Contains("..", StringComparison.Ordinal))
+            throw node.Error("an image file lies beside its picture, inside the content folder");
+        return RegularFile.Problem(Path.Combine(folder, name)) is { } problem
+            ? throw node.Error($"no usable image file {node.Describe()} beside the picture: {problem}")
+            : name;
     }
 
     private static Shape ReadShape(JsonNode node)

@@ -66,7 +66,7 @@ internal static class ValueReader
         {
             if (!context.Store.Exists(asset.StringValue))
                 throw asset.Error($"no template '{asset.StringValue}'");
-            assign(context.Store.Template(asset.StringValue));
+            assign(context.Store.Template(asset.StringValue, asset));
             return;
         }
         if (node.Kind == JsonKind.Object && node["ref"] is { Kind: JsonKind.String } path && node.Members.Count == 1)

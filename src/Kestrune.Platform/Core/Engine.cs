@@ -19,6 +19,7 @@ public sealed class Engine : IDisposable
         Sequences = new SequenceScheduler(this);
         Input = new InputState(services.Input);
         Audio = new AudioSystem(services.Audio);
+        Focus = new FocusNavigator(this);
         Scene = new Scene(this);
         _current = this;
     }
@@ -36,6 +37,12 @@ public sealed class Engine : IDisposable
     public RandomSource EffectsRandom { get; }
     public InputState Input { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>Widths of drawn text; the window puts its font's measure here once the font is loaded.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
+
+    /// <summary>Which interface element the keyboard and gamepad work on.</summary>
+    public FocusNavigator Focus { get; }
     public MainThreadQueue MainThread { get; }
 
     public ILog Log => Services.Log;
@@ -45,6 +52,7 @@ public sealed class Engine : IDisposable
     public IAnalytics Analytics => Services.Analytics;
     public GameSettings Settings => Services.Settings;
     public IScreen Screen => Services.Screen;
+    public IClipboard Clipboard => Services.Clipboard;
 
     internal SequenceScheduler Sequences { get; }
 
@@ -61,7 +69,9 @@ public sealed class Engine : IDisposable
     public void Frame(float frameLength)
     {
         Time.BeginFrame(frameLength);
-        Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses
+        Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses and drags,
+        Focus.Update(Input);                          //    focus keys (consumed before the game sees them)
+        Scene.UpdateWidgets(Time.FrameLength);        //    layouts place children, scroll views coast
         Scene.Physics.RunSteps(Time.FrameLength);     // 2. fixed steps; contacts after each step
         Scene.RunFirstFrameHandlers();                // 3. first frames, then every frame
         Scene.RunFrameHandlers();

@@ -12,6 +12,7 @@ public sealed class EngineServices
     public required GameSettings Settings { get; init; }
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
     public IInputSource Input { get; init; } = new NoInput();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
     /// <summary>Pixels of the drawing surface; the window backend updates it when the window changes.</summary>
     public IScreen Screen { get; init; } = new FixedScreen(1080, 1920);

@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Kestrune [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
-        "[--hold KEY@T0-T1]... [--press KEY@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE]";
+        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -45,6 +45,10 @@ public static class CommandLine
                 case "--press":
                     var press = Timed(name, Value(), range: false);
                     options.Presses.Add(new TimedKey(press.Subject.ToLowerInvariant(), press.Start, press.Start));
+                    break;
+                case "--type":
+                    var typed = Timed(name, Value(), range: false);
+                    options.Typing.Add(new TimedText(typed.Subject, typed.Start));
                     break;
                 case "--touch":
                     var touch = Timed(name, Value(), range: true);

@@ -8,6 +8,7 @@ public sealed class HostBackend
     public IAudioOutput? Audio { get; init; }
     public IInputSource? Input { get; init; }
     public IScreen? Screen { get; init; }
+    public IClipboard? Clipboard { get; init; }
 }
 
 /// <summary>
@@ -19,40 +20,60 @@ public sealed class GameHost : IDisposable
     public const string FirstScene = "Kestrune";
     public const string DemoScene = "Demo";
 
+    /// <summary>The build settings file beside the content, as messages name it.</summary>
+    public const string SettingsFile = "settings.json";
+
     private readonly FileLog _fileLog;
     private readonly HttpWebClient? _http;
+    private volatile bool _quitFromOutside;
+    private bool _started;
+    private bool _shutDown;
 
     private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web)
     {
         Options = options;
-        DataDir = UserDataFolder.Resolve(options.DataDir);
-        _fileLog = new FileLog(Path.Combine(DataDir, UserDataFolder.Log), options.EchoLog ? null : TextWriter.Null);
+        DataDir = UserDataFolder.TryResolve(options.DataDir, out var folderProblem);
+        _fileLog = new FileLog(DataDir is null ? null : Path.Combine(DataDir, UserDataFolder.Log), options.EchoLog ? null : TextWriter.Null);
         Log = new MemoryLog(_fileLog);
+        if (folderProblem is not null)
+        {
+            // Progress made now will be gone when the game closes: the player must hear of it, not only the log.
+            var line = $"Playing without saving: {folderProblem}";
+            Log.Line(line);
+            Console.Error.WriteLine("Kestrune: " + line);
+        }
         Clock = clock ?? new SystemClock();
         Script = new ScriptedInput(options);
         var content = new ContentStore(options.ContentDir, assemblies);
         if (web is null)
             web = _http = new HttpWebClient();
-        var settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), Environment.GetEnvironmentVariable);
+        var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), options.EnvironmentVariables,
+            (line, problem) => new ContentException("content/" + SettingsFile, line > 0 ? $"{line}" : "", problem));
         var abis = settings.Get("device.supportedAbis").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var services = new EngineServices
         {
             Log = Log,
             Clock = Clock,
-            Store = new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock),
+            Store = DataDir is null
+                ? PreferencesStore.InMemory(Log, Clock)
+                : new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock),
             Web = web,
             Device = new DesktopDevice(Log, Clock, abis),
-            Analytics = new FileAnalytics(Path.Combine(DataDir, UserDataFolder.Analytics), Log, Clock),
+            Analytics = new FileAnalytics(DataDir is null ? null : Path.Combine(DataDir, UserDataFolder.Analytics), Log, Clock),
             Settings = settings,
             Audio = backend.Audio ?? new SilentAudioOutput(),
             Input = backend.Input is null ? Script : new CombinedInput(backend.Input, Script),
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
+            Clipboard = backend.Clipboard ?? new MemoryClipboard(),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
+        if (services.Store.FilePath is { } save && !services.Store.Saving)
+            Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
 
     public HostOptions Options { get; }
-    public string DataDir { get; }
+    /// <summary>Where the save, the log and the analytics go; null when no folder could be made (nothing is saved).</summary>
+    public string? DataDir { get; }
     public MemoryLog Log { get; }
     public IClock Clock { get; }
     public ScriptedInput Script { get; }
@@ -75,19 +96,28 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Checks every content file, then opens the first scene: the one asked for, the game's, or the demo.</summary>
+    /// <exception cref="UsageException">The scene asked for does not exist.</exception>
+    /// <exception cref="ContentException">A content file is wrong.</exception>
     public void Start()
     {
+        if (Options.Scene is { } asked)
+            CheckSceneName(asked);
         Engine.Content.LoadEverything();
         var scene = Options.Scene ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
         Engine.LoadSceneNow(scene);
+        _started = true;
     }
 
-    /// <summary>True once the requested frames or seconds have run, or the game asked to end.</summary>
+    /// <summary>True once the requested frames or seconds have run, or the game (or a signal) asked to end.</summary>
     public bool Finished =>
-        Engine.QuitRequested
+        _quitFromOutside
+        || Engine.QuitRequested
         || (Options.Frames is { } frames && Engine.Time.FrameCount >= frames)
         || (Options.Seconds is { } seconds && Engine.Time.GameTime + 1e-9 >= seconds);
+
+    /// <summary>Ends the run at the next frame boundary, as a window close would; safe from any thread.</summary>
+    public void RequestQuit() => _quitFromOutside = true;
 
     public void Frame(float frameLength) => Engine.Frame(frameLength);
 
@@ -111,14 +141,52 @@ public sealed class GameHost : IDisposable
             Engine.Frame(Options.HeadlessFrameLength);
     }
 
-    /// <summary>Writes the snapshot if one was asked for, saves the store and closes files.</summary>
+    /// <summary>
+    /// Saves the store, then writes the snapshot if one was asked for. Returns false, having said why on the
+    /// error stream, when the snapshot cannot be written.
+    /// </summary>
+    // NOTE: the save comes first, so nothing that fails later at exit can cost the run's progress.
+    public bool Shutdown()
+    {
+        if (_shutDown)
+            return true;
+        _shutDown = true;
+        Engine.Store.FlushAndWait();
+        if (Options.DumpFile is not { } dump)
+            return true;
+        try
+        {
+            SnapshotWriter.Write(Engine, dump);
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var line = $"cannot write the snapshot {dump}: {error.Message}";
+            Log.Line(line);
+            Console.Error.WriteLine("Kestrune: " + line);
+            return false;
+        }
+    }
+
+    /// <summary>Shuts down a run that started, if that has not happened yet, then closes the scene, the store and the files.</summary>
     public void Dispose()
     {
-        if (Options.DumpFile is { } dump)
-            SnapshotWriter.Write(Engine, dump);
+        // A run that never started has no snapshot to give: an empty one would pass for a result.
+        if (_started)
+            Shutdown();
         Engine.Dispose();
         Engine.Store.Dispose();
         _http?.Dispose();
         _fileLog.Dispose();
+    }
+
+    private void CheckSceneName(string name)
+    {
+        var path = "Scenes/" + name;
+        // A wrong --scene is a wrong option value, like any other.
+        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+            throw new UsageException($"--scene {name}: a scene is named by its path inside content/Scenes, which cannot lead outside it");
+        if (!Engine.Content.Exists(path))
+            throw new UsageException($"--scene {name}: there is no such scene (content/{path}{ContentStore.Extension})");
     }
 }

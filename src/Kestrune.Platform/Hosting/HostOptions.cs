@@ -6,6 +6,9 @@ public readonly record struct TimedKey(string Key, double Start, double End);
 /// <summary>The pointer held down on the object at a path from one moment to another; a click when both are equal.</summary>
 public readonly record struct TimedTouch(string Path, double Start, double End);
 
+/// <summary>Text typed at one moment of game time, into whatever has the keyboard then.</summary>
+public readonly record struct TimedText(string Text, double At);
+
 /// <summary>How the game is started: which scene, which seed, where saves go, and the automation script.</summary>
 public sealed class HostOptions
 {
@@ -19,6 +22,7 @@ public sealed class HostOptions
     public List<TimedKey> Presses { get; } = [];
     public List<TimedTouch> Touches { get; } = [];
     public List<TimedTouch> Clicks { get; } = [];
+    public List<TimedText> Typing { get; } = [];
     public string? DumpFile { get; set; }
     public string? ScreenshotFile { get; set; }
 
@@ -27,6 +31,9 @@ public sealed class HostOptions
 
     /// <summary>Game time per frame when running without a window.</summary>
     public float HeadlessFrameLength { get; set; } = 1f / 60f;
+
+    /// <summary>Where environment overrides of the settings file come from; tests hand in their own.</summary>
+    public Func<string, string?> EnvironmentVariables { get; set; } = Environment.GetEnvironmentVariable;
 
     /// <summary>Whether log lines also go to standard output (tools that print reports turn it off).</summary>
     public bool EchoLog { get; set; } = true;

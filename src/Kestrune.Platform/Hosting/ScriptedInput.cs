@@ -12,6 +12,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<(TimedKey Press, bool Done)> _presses = [];
     private readonly List<TimedTouch> _touches = [];
     private readonly List<(TimedTouch Click, bool Done)> _clicks = [];
+    private readonly List<(TimedText Typed, bool Done)> _typing = [];
+    private readonly List<(Vector2 From, Vector2 To, double Start, double End, bool Done)> _drags = [];
+    private readonly HashSet<int> _dragBegun = [];
 
     public ScriptedInput(HostOptions? options = null)
     {
@@ -21,15 +24,26 @@ public sealed class ScriptedInput : IInputSource
         _presses.AddRange(options.Presses.Select(p => (p, false)));
         _touches.AddRange(options.Touches);
         _clicks.AddRange(options.Clicks.Select(c => (c, false)));
+        _typing.AddRange(options.Typing.Select(t => (t, false)));
     }
 
     public void Hold(string key, double start, double end) => _holds.Add(new TimedKey(key, start, end));
 
+    /// <summary>One press of the key at the time; "ctrl+v" or "shift+tab" holds the keys before the '+' in that frame.</summary>
     public void Press(string key, double at) => _presses.Add((new TimedKey(key, at, at), false));
+
+    /// <summary>The text arrives as typed characters in one frame at the time.</summary>
+    public void Type(string text, double at) => _typing.Add((new TimedText(text, at), false));
 
     public void Touch(string path, double start, double end) => _touches.Add(new TimedTouch(path, start, end));
 
     public void Click(string path, double at) => _clicks.Add((new TimedTouch(path, at, at), false));
+
+    /// <summary>
+    /// The pointer down at <paramref name="from"/> (canvas reference pixels) at <paramref name="start"/>, moving
+    /// steadily to <paramref name="to"/> by <paramref name="end"/>, and up in the first frame after that.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, double start, double end) => _drags.Add((from, to, start, end, false));
 
     public void Poll(InputFrame frame, Engine engine)
     {
@@ -43,8 +57,24 @@ public sealed class ScriptedInput : IInputSource
         {
             if (!_presses[i].Done && now >= _presses[i].Press.Start)
             {
-                frame.PressedKeys.Add(_presses[i].Press.Key);
+                var keys = _presses[i].Press.Key;
+                var plus = keys.LastIndexOf('+');
+                if (plus > 0 && plus < keys.Length - 1)
+                {
+                    foreach (var modifier in keys[..plus].Split('+', StringSplitOptions.RemoveEmptyEntries))
+                        frame.HeldKeys.Add(modifier);
+                    keys = keys[(plus + 1)..];
+                }
+                frame.PressedKeys.Add(keys);
                 _presses[i] = (_presses[i].Press, true);
+            }
+        }
+        for (var i = 0; i < _typing.Count; i++)
+        {
+            if (!_typing[i].Done && now >= _typing[i].Typed.At)
+            {
+                frame.TypedText.Append(_typing[i].Typed.Text);
+                _typing[i] = (_typing[i].Typed, true);
             }
         }
         foreach (var touch in _touches)
@@ -54,6 +84,30 @@ public sealed class ScriptedInput : IInputSource
                 frame.PointerDown = true;
                 frame.PointerPosition = point;
             }
+        }
+        for (var i = 0; i < _drags.Count; i++)
+        {
+            var (from, to, start, end, done) = _drags[i];
+            if (done || now < start)
+                continue;
+            // Game time is a sum of frame lengths, so the last frame may land a hair after the end; it still counts.
+            if (now > end + 1e-6)
+            {
+                // Released where the drag ended.
+                frame.PointerPosition = to;
+                _drags[i] = (from, to, start, end, true);
+                continue;
+            }
+            // The pointer goes down at the start point in the first frame of the drag, wherever that frame falls.
+            if (!_dragBegun.Contains(i))
+            {
+                _dragBegun.Add(i);
+                _drags[i] = (from, to, now, end, false);
+                start = now;
+            }
+            var t = end > start ? (float)Math.Clamp((now - start) / (end - start), 0, 1) : 1f;
+            frame.PointerDown = true;
+            frame.PointerPosition = Vector2.Lerp(from, to, t);
         }
         for (var i = 0; i < _clicks.Count; i++)
         {

@@ -2,7 +2,10 @@ using System.Text.Json;
 
 namespace Kestrune.Platform;
 
-/// <summary>Writes what a run ended with: every object (path, tag, active, placement, text, colour) and every saved key.</summary>
+/// <summary>
+/// Writes what a run ended with: the focused element, which panels (the children of every canvas) are
+/// showing, every object (path, tag, active, placement, text, colour, a field's value) and every saved key.
+/// </summary>
 public static class SnapshotWriter
 {
     public static void Write(Engine engine, string file)
@@ -16,6 +19,19 @@ public static class SnapshotWriter
         json.WriteString("scene", engine.Scene.Name);
         json.WriteNumber("frames", engine.Time.FrameCount);
         json.WriteNumber("time", Math.Round(engine.Time.GameTime, 6));
+        if (engine.Focus.Focused is { } focused)
+            json.WriteString("focus", focused.GameObject.Path);
+        else
+            json.WriteNull("focus");
+        // A script tells the menu from a run by these, without walking every object.
+        json.WriteStartObject("panels");
+        foreach (var canvas in engine.Scene.FindAll<Canvas>())
+        {
+            json.WriteBoolean(canvas.GameObject.Path, canvas.GameObject.ActiveInHierarchy);
+            foreach (var panel in canvas.GameObject.Children)
+                json.WriteBoolean(panel.Path, panel.ActiveInHierarchy);
+        }
+        json.WriteEndObject();
         json.WriteStartArray("objects");
         foreach (var root in engine.Scene.Roots)
         {
@@ -56,6 +72,9 @@ public static class SnapshotWriter
         var text = item.GetComponent<Text>();
         if (text is not null)
             json.WriteString("text", text.Value);
+        // A field's text shows its placeholder when empty; the value is what was typed.
+        if (item.GetComponent<TextField>() is { } field)
+            json.WriteString("value", field.Value);
         var color = text?.Color ?? item.GetComponent<Image>()?.Color ?? item.GetComponent<SpriteRenderer>()?.Color;
         if (color is { } c)
         {

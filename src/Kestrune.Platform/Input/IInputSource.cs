@@ -25,8 +25,16 @@ public sealed class InputFrame
     /// <summary>A click that went down and up between two frames.</summary>
     public bool PointerTapped { get; set; }
 
+    /// <summary>Characters typed since the last frame.</summary>
+    public System.Text.StringBuilder TypedText { get; } = new();
+
+    /// <summary>Mouse wheel notches since the last frame, positive away from the player.</summary>
+    public float WheelDelta { get; set; }
+
     internal void Clear()
     {
+        TypedText.Clear();
+        WheelDelta = 0f;
         HeldKeys.Clear();
         PressedKeys.Clear();
         PointerDown = false;

@@ -19,16 +19,57 @@ public sealed class InputState(IInputSource source)
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _wentDown = new(StringComparer.Ordinal);
     private readonly HashSet<string> _latched = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _consumed = new(StringComparer.Ordinal);
     private bool _pointerWasDown;
 
     public IInputSource Source { get; set; } = source;
 
-    /// <summary>Held now, or pressed since the last physics step.</summary>
-    public bool GetKey(string name) => _held.Contains(name) || _latched.Contains(name);
+    /// <summary>Held now, or pressed since the last physics step, unless the interface used it up.</summary>
+    public bool GetKey(string name) => (_held.Contains(name) || _latched.Contains(name)) && !_consumed.Contains(name);
 
-    public bool GetKeyDown(string name) => _wentDown.Contains(name);
+    public bool GetKeyDown(string name) => _wentDown.Contains(name) && !_consumed.Contains(name);
 
-    public bool BackPressed => _wentDown.Contains(BackKey);
+    public bool BackPressed => GetKeyDown(BackKey);
+
+    /// <summary>Held, consumed or not: for the widget that consumed it.</summary>
+    internal bool HeldRaw(string name) => _held.Contains(name);
+
+    internal bool WentDownRaw(string name) => _wentDown.Contains(name);
+
+    /// <summary>The text typed this frame, in order (letters with their case, digits, signs, any script).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Mouse wheel turned this frame: positive away from the player (up), in notches.</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>
+    /// The key is used up (by the interface's focus, say): <see cref="GetKey"/> and <see cref="GetKeyDown"/>
+    /// report it up until it has been released.
+    /// </summary>
+    public void Consume(string name)
+    {
+        if (_held.Contains(name) || _wentDown.Contains(name))
+            _consumed.Add(name);
+        // A tap the interface used must not come back as a held key for the next physics step.
+        _latched.Remove(name);
+    }
+
+    /// <summary>Consumes every key down this frame but the given ones, and the typed text.</summary>
+    internal void ConsumeAllBut(string keep)
+    {
+        foreach (var key in _held)
+        {
+            if (key != keep)
+                _consumed.Add(key);
+        }
+        foreach (var key in _wentDown)
+        {
+            if (key != keep)
+                _consumed.Add(key);
+        }
+        _latched.RemoveWhere(key => key != keep);
+        TypedText = "";
+    }
 
     public bool PointerHeld { get; private set; }
 
@@ -54,6 +95,11 @@ public sealed class InputState(IInputSource source)
         foreach (var key in _frame.HeldKeys)
             _held.Add(key);
         _latched.UnionWith(_wentDown);
+        // A consumed key stays consumed while it is held, so its release frees it for the next press.
+        if (_consumed.Count > 0)
+            _consumed.RemoveWhere(key => !_held.Contains(key));
+        TypedText = _frame.TypedText.Length == 0 ? "" : _frame.TypedText.ToString();
+        WheelDelta = _frame.WheelDelta;
 
         PointerPosition = _frame.PointerPosition;
         var down = _frame.PointerDown;

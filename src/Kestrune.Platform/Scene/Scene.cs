@@ -181,6 +181,7 @@ public sealed partial class Scene
         _canvases.Clear();
         _releaseAfterStep.Clear();
         _animated.Clear();
+        ClearWidgets();
         Engine.Sequences.Clear();
         Physics.Reset();
     }

@@ -6,7 +6,8 @@ namespace Kestrune.Platform;
 /// Replaces one file's content from a single background thread. Only the newest queued
 /// snapshot is written; older ones that were never started are dropped. Each write goes to a
 /// temp file in the same folder, is flushed to the device, then moved over the target, so a
-/// crash leaves either the old file or the new one, never a torn one.
+/// crash leaves either the old file or the new one, never a torn one. A file that is a symbolic link is
+/// written through it: the link's target is replaced, and the link stays.
 /// </summary>
 internal sealed class AtomicFileWriter : IDisposable
 {
@@ -25,11 +26,15 @@ internal sealed class AtomicFileWriter : IDisposable
     public AtomicFileWriter(string filePath, ILog log)
     {
         FilePath = Path.GetFullPath(filePath);
-        TempPath = FilePath + ".tmp";
+        TargetPath = FinalTarget(FilePath);
+        TempPath = TargetPath + ".tmp";
         _log = log;
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file actually replaced: <see cref="FilePath"/>, or the end of the links it leads through.</summary>
+    public string TargetPath { get; }
 
     public string TempPath { get; }
 
@@ -131,7 +136,7 @@ internal sealed class AtomicFileWriter : IDisposable
     {
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
+            var folder = Path.GetDirectoryName(TargetPath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -139,7 +144,7 @@ internal sealed class AtomicFileWriter : IDisposable
                 stream.Write(content, 0, length);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(TempPath, TargetPath, overwrite: true);
             _lastWriteFailed = false;
             return true;
         }
@@ -153,6 +158,19 @@ internal sealed class AtomicFileWriter : IDisposable
             if (_reportedFailures.Add(message))
                 _log.Line(message);
             return false;
+        }
+    }
+
+    private static string FinalTarget(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A loop of links, or a folder we may not look into: the write will fail and say so.
+            return path;
         }
     }
 

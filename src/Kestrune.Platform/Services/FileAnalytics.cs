@@ -21,17 +21,17 @@ public sealed class FileAnalytics : IAnalytics
     private readonly ILog _log;
     private readonly IClock _clock;
 
-    public FileAnalytics(string filePath, ILog log, IClock clock)
+    /// <param name="filePath">Null keeps the events in memory and the log only.</param>
+    public FileAnalytics(string? filePath, ILog log, IClock clock)
     {
-        ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
-        FilePath = Path.GetFullPath(filePath);
+        FilePath = filePath is null ? null : Path.GetFullPath(filePath);
         _log = log;
         _clock = clock;
     }
 
-    public string FilePath { get; }
+    public string? FilePath { get; }
 
     public IReadOnlyList<AnalyticsEvent> Events
     {
@@ -82,11 +82,15 @@ public sealed class FileAnalytics : IAnalytics
 
     private void Append(string line)
     {
+        if (FilePath is null)
+            return;
         try
         {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            if (RegularFile.IsPipeOrDevice(FilePath))
+                throw new IOException("it is a pipe or a device, not a file");
             // Events are rare (a few per level), so opening the file each time is cheap and needs no disposal.
             File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
         }

@@ -2,23 +2,26 @@ using System.Text;
 
 namespace Kestrune.Platform;
 
-/// <summary>Writes every line to the console and appends it to a log file.</summary>
+/// <summary>Writes every line to the console and appends it to a log file (when there is a folder to keep one in).</summary>
 public sealed class FileLog : ILog, IDisposable
 {
     private readonly object _gate = new();
     private readonly TextWriter _console;
     private StreamWriter? _file;
 
-    public FileLog(string filePath, TextWriter? console = null)
+    public FileLog(string? filePath, TextWriter? console = null)
     {
-        ArgumentNullException.ThrowIfNull(filePath);
-        FilePath = Path.GetFullPath(filePath);
         _console = console ?? Console.Out;
+        if (filePath is null)
+            return;
+        FilePath = Path.GetFullPath(filePath);
         try
         {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            if (RegularFile.IsPipeOrDevice(FilePath))
+                throw new IOException("it is a pipe or a device, not a file");
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
         }
@@ -29,7 +32,7 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
-    public string FilePath { get; }
+    public string? FilePath { get; }
 
     public void Line(string text)
     {

@@ -31,13 +31,29 @@ public sealed class GameSettings
     /// Reads the settings file; a missing file means no values. The environment is passed in
     /// (normally <see cref="Environment.GetEnvironmentVariable(string)"/>) so tests stay isolated.
     /// </summary>
-    /// <exception cref="InvalidDataException">The file is not a flat JSON object of strings.</exception>
-    public static GameSettings Load(string filePath, Func<string, string?> environment)
+    /// <exception cref="InvalidDataException">The file is not a flat JSON object of strings, or cannot be read.</exception>
+    public static GameSettings Load(string filePath, Func<string, string?> environment) =>
+        Load(filePath, environment, (line, problem) => new InvalidDataException(
+            string.Create(CultureInfo.InvariantCulture, $"{filePath}, line {line}: {problem}")));
+
+    /// <param name="fault">Makes the exception thrown for a problem at a line (0 when it concerns the whole file).</param>
+    public static GameSettings Load(string filePath, Func<string, string?> environment, Func<int, string, Exception> fault)
     {
         ArgumentNullException.ThrowIfNull(filePath);
-        var values = File.Exists(filePath)
-            ? Parse(File.ReadAllBytes(filePath), filePath)
-            : new Dictionary<string, string>(StringComparer.Ordinal);
+        ArgumentNullException.ThrowIfNull(fault);
+        Dictionary<string, string> values;
+        try
+        {
+            values = Parse(RegularFile.ReadAll(filePath), fault);
+        }
+        catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
+        {
+            values = new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw fault(0, "cannot read the file: " + error.Message);
+        }
         return new GameSettings(values, environment);
     }
 
@@ -96,7 +112,7 @@ public sealed class GameSettings
         return false;
     }
 
-    private static Dictionary<string, string> Parse(byte[] content, string filePath)
+    private static Dictionary<string, string> Parse(byte[] content, Func<int, string, Exception> fault)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         ReadOnlySpan<byte> json = content;
@@ -112,36 +128,49 @@ public sealed class GameSettings
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                throw Malformed(filePath, json, reader, "expected a JSON object of string values");
+                throw Malformed(fault, json, reader, "expected a JSON object of string values");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                var key = reader.GetString()!;
+                var key = Text(fault, json, reader);
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.String)
-                    throw Malformed(filePath, json, reader, $"value of \"{key}\" is not a string");
-                if (!values.TryAdd(key, reader.GetString()!))
-                    throw Malformed(filePath, json, reader, $"\"{key}\" appears more than once");
+                    throw Malformed(fault, json, reader, $"value of \"{key}\" is not a string");
+                if (!values.TryAdd(key, Text(fault, json, reader)))
+                    throw Malformed(fault, json, reader, $"\"{key}\" appears more than once");
             }
             if (reader.Read())
-                throw Malformed(filePath, json, reader, "unexpected content after the object");
+                throw Malformed(fault, json, reader, "unexpected content after the object");
         }
         catch (JsonException ex)
         {
-            var line = (ex.LineNumber ?? 0) + 1;
+            var line = (int)(ex.LineNumber ?? 0) + 1;
             // The reader appends its own position suffix; ours already says where.
             var problem = ex.Message;
             var suffix = problem.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (suffix > 0)
                 problem = problem[..suffix];
-            throw new InvalidDataException($"{filePath}, line {line}: {problem}", ex);
+            throw fault(line, problem);
         }
         return values;
     }
 
-    private static InvalidDataException Malformed(string filePath, ReadOnlySpan<byte> json, Utf8JsonReader reader, string problem)
+    /// <summary>The string under the reader; bytes that are not UTF-8, or a lone surrogate escape, are the file's fault.</summary>
+    private static string Text(Func<int, string, Exception> fault, ReadOnlySpan<byte> json, Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw Malformed(fault, json, reader, "a text that is not valid UTF-8 (or holds half of a surrogate pair)");
+        }
+    }
+
+    private static Exception Malformed(Func<int, string, Exception> fault, ReadOnlySpan<byte> json, Utf8JsonReader reader, string problem)
     {
         var offset = (int)Math.Min(reader.TokenStartIndex, json.Length);
         var line = 1 + json[..offset].Count((byte)'\n');
-        return new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"{filePath}, line {line}: {problem}"));
+        return fault(line, problem);
     }
 }

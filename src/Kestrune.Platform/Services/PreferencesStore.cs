@@ -41,25 +41,55 @@ public sealed class PreferencesStore : IDisposable
     private bool _keysChanged;
     private readonly ILog _log;
     private readonly IClock _clock;
-    private readonly AtomicFileWriter _writer;
+    private readonly AtomicFileWriter? _writer;
     private bool _dirty;
     private double _lastWriteSeconds;
 
     public PreferencesStore(string filePath, ILog log, IClock clock)
+        : this(filePath, log, clock, path => RegularFile.ReadAll(path))
+    {
+    }
+
+    /// <param name="readFile">Reads the save; tests hand in one that fails, since permissions do not stop root.</param>
+    internal PreferencesStore(string filePath, ILog log, IClock clock, Func<string, byte[]> readFile)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(readFile);
         _log = log;
         _clock = clock;
         _writer = new AtomicFileWriter(filePath, log);
         FilePath = _writer.FilePath;
-        Load();
+        Saving = true;
+        Load(readFile);
         // Counting the window from load means a burst of changes right at start-up is one write too.
         _lastWriteSeconds = clock.RealSeconds;
     }
 
-    public string FilePath { get; }
+    private PreferencesStore(ILog log, IClock clock)
+    {
+        _log = log;
+        _clock = clock;
+        FilePath = null;
+    }
+
+    /// <summary>A store that keeps values for this run only, for when there is nowhere to save them.</summary>
+    public static PreferencesStore InMemory(ILog log, IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(clock);
+        return new PreferencesStore(log, clock);
+    }
+
+    /// <summary>The save file; null for a store that lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>
+    /// False when nothing reaches the disk this run: the store lives in memory only, or the save exists but
+    /// could not be read, and writing would replace progress that may still be in it.
+    /// </summary>
+    public bool Saving { get; private set; }
 
     public double CoalesceSeconds { get; set; } = 1.0;
 
@@ -73,7 +103,7 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
-    internal long CompletedWrites => _writer.CompletedWrites;
+    internal long CompletedWrites => _writer?.CompletedWrites ?? 0;
 
     public int GetInt(string key) => Get(key) is { Kind: ValueKind.Int } value ? value.Int : 0;
 
@@ -128,7 +158,7 @@ public sealed class PreferencesStore : IDisposable
     {
         lock (_gate)
         {
-            if (!_dirty || _clock.RealSeconds - _lastWriteSeconds < CoalesceSeconds)
+            if (!Saving || !_dirty || _clock.RealSeconds - _lastWriteSeconds < CoalesceSeconds)
                 return;
         }
         QueueWrite();
@@ -137,6 +167,8 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Queues a write of the current state if it is not on disk yet; does not wait.</summary>
     public void Flush()
     {
+        if (!Saving || _writer is null)
+            return;
         bool needed;
         lock (_gate)
             needed = _dirty;
@@ -149,17 +181,17 @@ public sealed class PreferencesStore : IDisposable
     public void FlushAndWait()
     {
         Flush();
-        _writer.WaitForWrites();
+        _writer?.WaitForWrites();
     }
 
     public void Dispose()
     {
         FlushAndWait();
-        _writer.Dispose();
+        _writer?.Dispose();
     }
 
     /// <summary>Waits for writes already queued, without queueing one; lets tests observe coalescing.</summary>
-    internal void WaitForWrites() => _writer.WaitForWrites();
+    internal void WaitForWrites() => _writer?.WaitForWrites();
 
     private StoredValue? Get(string key)
     {
@@ -204,7 +236,7 @@ public sealed class PreferencesStore : IDisposable
             _dirty = false;
             _lastWriteSeconds = _clock.RealSeconds;
         }
-        _writer.Enqueue(snapshot, length);
+        _writer!.Enqueue(snapshot, length);
     }
 
     /// <summary>The store as JSON in a pooled array that the writer gives back once written.</summary>
@@ -246,20 +278,24 @@ public sealed class PreferencesStore : IDisposable
         writer.WriteEndObject();
     }
 
-    private void Load()
+    private void Load(Func<string, byte[]> readFile)
     {
         DeleteLeftoverTemp();
 
         byte[] content;
         try
         {
-            if (!File.Exists(FilePath))
-                return;
-            content = File.ReadAllBytes(FilePath);
+            content = readFile(FilePath!);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            _log.Line($"Cannot read preferences file {FilePath}: {ex.Message}; starting with defaults");
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // The file may hold good progress that a later launch can read again: never write over it.
+            Saving = false;
+            _log.Line($"Cannot read preferences file {FilePath}: {ex.Message}; starting with defaults and saving nothing this run, so the file stays as it is");
             return;
         }
 
@@ -279,7 +315,7 @@ public sealed class PreferencesStore : IDisposable
     {
         try
         {
-            if (!File.Exists(_writer.TempPath))
+            if (!File.Exists(_writer!.TempPath))
                 return;
             // Only a crash mid-write leaves this behind; the real file still holds the previous state.
             File.Delete(_writer.TempPath);
@@ -287,7 +323,7 @@ public sealed class PreferencesStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Line($"Cannot remove unfinished preferences write {_writer.TempPath}: {ex.Message}");
+            _log.Line($"Cannot remove unfinished preferences write {_writer!.TempPath}: {ex.Message}");
         }
     }
 
@@ -304,17 +340,22 @@ public sealed class PreferencesStore : IDisposable
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             json = json[3..];
 
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json);
+            return ParseDocument(json, values);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Malformed JSON, text that is not UTF-8 (a name saved by a Latin-1 editor), a lone surrogate escape:
+            // whatever the reader trips on, the file is not one of ours.
+            values.Clear();
             return ex.Message;
         }
+    }
 
-        using (document)
+    private static string? ParseDocument(ReadOnlyMemory<byte> json, Dictionary<string, object> values)
+    {
+        using (var document = JsonDocument.Parse(json))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -373,8 +414,10 @@ public sealed class PreferencesStore : IDisposable
 
     private void SetAside(string problem)
     {
-        var folder = Path.GetDirectoryName(FilePath) ?? ".";
-        var name = Path.GetFileNameWithoutExtension(FilePath);
+        // Through a link, the damaged file is the link's target; set that aside and keep the link.
+        var file = _writer!.TargetPath;
+        var folder = Path.GetDirectoryName(file) ?? ".";
+        var name = Path.GetFileNameWithoutExtension(file);
         var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = Path.Combine(folder, $"{name}.corrupt-{stamp}.json");
         for (var counter = 2; File.Exists(aside); counter++)
@@ -382,12 +425,14 @@ public sealed class PreferencesStore : IDisposable
 
         try
         {
-            File.Move(FilePath, aside);
+            File.Move(file, aside);
             _log.Line($"Preferences file {FilePath} is corrupt ({problem}); moved it to {aside} and started with defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Line($"Preferences file {FilePath} is corrupt ({problem}) and could not be moved aside ({ex.Message}); started with defaults");
+            // Left in place, the next write would replace it before anyone could look at it.
+            Saving = false;
+            _log.Line($"Preferences file {FilePath} is corrupt ({problem}) and could not be moved aside ({ex.Message}); started with defaults and saving nothing this run, so the file stays as it is");
         }
     }
 }

@@ -1,25 +1,66 @@
 namespace Kestrune.Platform;
 
-/// <summary>A pressable area: a click (pointer down and up on it) calls its bound handlers in order.</summary>
-public sealed class Button : Component
+/// <summary>
+/// A pressable area: a click (pointer down and up on it), or Enter or space while it has the focus, calls
+/// its bound handlers in order. The image on the same object is tinted by the button's state.
+/// </summary>
+public sealed class Button : Selectable
 {
     public List<EventBinding> OnClick { get; set; } = [];
 
-    public bool Interactable { get; set; } = true;
+    /// <summary>Tints multiplied into the button's own image for each state.</summary>
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HoverColor { get; set; } = new(0.85f, 0.85f, 0.85f);
+    public Color PressedColor { get; set; } = new(0.62f, 0.62f, 0.62f);
+    public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
 
     /// <summary>Whether the pointer went down on this button and has not been released yet.</summary>
     public bool IsPressed { get; internal set; }
 
-    internal void Click(Engine engine)
+    /// <summary>Whether the key that pressed the focused button is still held.</summary>
+    public bool IsKeyPressed { get; internal set; }
+
+    /// <summary>The tint for the current state: disabled, pressed, then hovered or focused, else normal.</summary>
+    public Color StateColor =>
+        !Interactable ? DisabledColor
+        : IsPressed || IsKeyPressed ? PressedColor
+        : IsHovered || IsFocused ? HoverColor
+        : NormalColor;
+
+    /// <summary>Calls the bound handlers, as a click does.</summary>
+    public void Click(Engine engine) => EventBinding.InvokeAll(OnClick, engine);
+
+    internal override void Press(Engine engine, string key)
     {
-        foreach (var binding in OnClick.ToArray())
-            binding.Invoke(engine);
+        IsKeyPressed = true;
+        Click(engine);
+    }
+
+    internal override void FocusChanged(bool focused)
+    {
+        if (!focused)
+            IsKeyPressed = false;
+    }
+
+    internal override void OnLiveChanged(bool live)
+    {
+        if (!live)
+        {
+            IsPressed = false;
+            IsKeyPressed = false;
+        }
+        base.OnLiveChanged(live);
     }
 
     internal override void CopyTo(Component target, CloneMap map)
     {
         var button = (Button)target;
-        button.OnClick = OnClick.Select(b => b.CopyWith(map)).ToList();
+        button.OnClick = EventBinding.CopyAll(OnClick, map);
         button.Interactable = Interactable;
+        button.Navigable = Navigable;
+        button.NormalColor = NormalColor;
+        button.HoverColor = HoverColor;
+        button.PressedColor = PressedColor;
+        button.DisabledColor = DisabledColor;
     }
 }

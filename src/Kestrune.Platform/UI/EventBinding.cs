@@ -58,5 +58,21 @@ public sealed class EventBinding
         return false;
     }
 
+    /// <summary>Calls every binding in order; a handler may change the list, so a copy is walked, made only when there is one.</summary>
+    internal static void InvokeAll(List<EventBinding> bindings, Engine engine)
+    {
+        if (bindings.Count == 0)
+            return;
+        if (bindings.Count == 1)
+        {
+            bindings[0].Invoke(engine);
+            return;
+        }
+        foreach (var binding in bindings.ToArray())
+            binding.Invoke(engine);
+    }
+
+    internal static List<EventBinding> CopyAll(List<EventBinding> bindings, CloneMap map) => bindings.Select(b => b.CopyWith(map)).ToList();
+
     internal EventBinding CopyWith(CloneMap map) => new() { Target = map.Remap(Target), Method = Method, Argument = Argument };
 }

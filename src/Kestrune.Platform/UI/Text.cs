@@ -19,4 +19,10 @@ public sealed class Text : Component
 
     /// <summary>The ring's colour; its alpha is scaled by the text's own, so a text fading out takes its ring along.</summary>
     public Color OutlineColor { get; set; } = new(0.04f, 0.05f, 0.1f, 0.9f);
+
+    /// <summary>Draws only what lies inside the rectangle (a text field's long value).</summary>
+    public bool Clip { get; set; }
+
+    /// <summary>Shifts the lines left by this many reference pixels, to show the end of a long line.</summary>
+    public float ScrollX { get; set; }
 }

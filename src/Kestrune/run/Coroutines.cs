@@ -4,18 +4,15 @@ namespace Kestrune;
 
 /// <summary>
 /// The game scene's services: the run's gun, resuming it after a pause (after a second, or at once on
-/// a tap or the space key), sequences started by name, the scene restart, and the online table.
+/// a tap or the space key), sequences started by name and the scene restart. Its online half, the
+/// connectivity probe and the leaderboard, is in progress/Coroutines.Leaderboard.cs.
 /// </summary>
-public sealed class Coroutines : Behaviour
+public sealed partial class Coroutines : Behaviour
 {
     public const string GameScene = "Kestrune";
 
     /// <summary>The current run's gun; absent before the first registration and once destroyed.</summary>
     public static GameObject? gun;
-
-    public static bool isConnected;
-    public static Highscore[]? highscoresList;
-    public static int playerPlace = -1;
 
     private static GameObject? RegisteredGun => gun is { IsDestroyed: false } ? gun : null;
 
@@ -50,12 +47,6 @@ public sealed class Coroutines : Behaviour
         yield return Wait.Seconds(0.5f);
         AdController.instance.ShowInterstitial();
         Engine.LoadScene(GameScene);
-    }
-
-    /// <summary>Sends the best score to the online table; a name that is empty or blank sends nothing.</summary>
-    public IEnumerator<Wait> UploadNewhighscore(string? username, int score)
-    {
-        yield break;
     }
 
     /// <summary>Hands a challenge's counter over for evaluation against its three thresholds.</summary>

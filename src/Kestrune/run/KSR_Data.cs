@@ -1,3 +1,5 @@
+using Kestrune.Platform;
+
 namespace Kestrune;
 
 /// <summary>The advertising settings record of the configuration asset.</summary>
@@ -19,6 +21,7 @@ public sealed class Leaderboards
 
 /// <summary>The configuration asset "Data/Data"; nothing in the game reads it, the services keep their own settings.</summary>
 #pragma warning disable CA1707, IDE1006 // the asset's class keeps its established name
+[ContentAsset("Data/Data")]
 public sealed class KSR_Data
 #pragma warning restore CA1707, IDE1006
 {

@@ -24,7 +24,7 @@ public sealed class DeathTests
         if (best > 0)
             game.Engine.Store.Set(Keys.HighScore, best);
         game.Host.Start();
-        game.Step(2);
+        game.StartRun();
         return game;
     }
 

@@ -10,7 +10,7 @@ public sealed class PickupTests
     private static TestGame Run(bool clearCourse = true)
     {
         var game = new TestGame();
-        game.Step(2);
+        game.StartRun();
         if (clearCourse)
         {
             foreach (var layer in game.Scene.FindAllWithTag("Layer"))
@@ -156,6 +156,10 @@ public sealed class PickupTests
         var balance = Wallet.coins;
         game.Input.Click("Menus/Dead Menu/Panel/Continue", game.Now + 0.1);
         game.StepSeconds(1);
+        // The reloaded scene opens on the main menu; the next run starts from there.
+        Assert.True(game.Find("Menu Canvas/Main Menu").ActiveInHierarchy);
+        Assert.False(game.Find("Game Interface").ActiveSelf);
+        game.StartRun();
         Assert.Equal(balance, Wallet.startCoins);
         Assert.Equal(15, game.Scene.FindAllWithTag("Layer").Count(l => l.Transform.Position.Y <= 21f));
         Assert.Equal(best, Score.highScore);

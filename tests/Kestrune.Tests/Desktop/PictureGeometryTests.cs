@@ -54,6 +54,29 @@ public sealed class PictureGeometryTests
         Assert.Equal(placed, WindowSettings.Load(file));
     }
 
+    [Fact]
+    public async Task A_pipe_in_place_of_the_window_settings_gives_the_defaults_without_waiting()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Fifo(WindowSettings.FileName);
+        // Times out, rather than hanging the test run, if the load waits on the pipe.
+        var loaded = await Task.Run(() => WindowSettings.Load(file)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(new WindowSettings(), loaded);
+    }
+
+    [Fact]
+    public void A_window_settings_save_that_cannot_be_moved_into_place_leaves_no_temporary_file()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File(WindowSettings.FileName);
+        // A folder by that name: the temporary file is written, the move over it fails.
+        Directory.CreateDirectory(file);
+        var error = Record.Exception(() => new WindowSettings { Width = 612, Height = 1088 }.Save(file));
+        Assert.True(error is IOException or UnauthorizedAccessException, $"unexpected {error}");
+        Assert.False(File.Exists(file + ".tmp"));
+        Assert.True(Directory.Exists(file));
+    }
+
     [Theory]
     [InlineData(new[] { 0f, 0f, 4f, 0f, 4f, 4f, 0f, 4f })]
     [InlineData(new[] { 0f, 0f, 4f, 0f, 4f, 4f, 2f, 1f, 0f, 4f })]

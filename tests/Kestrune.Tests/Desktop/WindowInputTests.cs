@@ -159,5 +159,11 @@ public sealed class WindowInputTests
         public bool IsGamepadButtonDown(int pad, GamepadButton button) => false;
 
         public bool IsGamepadButtonPressed(int pad, GamepadButton button) => false;
+
+        public float GamepadAxis(int pad, GamepadAxis axis) => 0f;
+
+        public int NextCharPressed() => 0;
+
+        public float MouseWheelMove => 0f;
     }
 }

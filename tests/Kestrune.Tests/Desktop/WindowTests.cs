@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Kestrune.Desktop;
+using Kestrune.Platform;
 
 namespace Kestrune.Tests.Desktop;
 
@@ -27,6 +28,26 @@ public sealed class WindowTests
         Assert.True(colours.Count > 50, $"only {colours.Count} colours: the picture looks empty");
         // A scripted run leaves the player's window placement alone.
         Assert.False(File.Exists(data.File(WindowSettings.FileName)));
+    }
+
+    [WindowFact]
+    public void A_cut_off_font_file_is_refused_with_one_log_line_and_the_game_still_draws_its_text()
+    {
+        using var data = new TempFolder();
+        var (whole, _) = TinyFont.Build();
+        var font = data.File("cut.ttf");
+        File.WriteAllBytes(font, whole[..(whole.Length / 2)]);
+        var shot = data.File("shot.png");
+
+        var (code, _, error) = Executable.RunUnderXvfbWith(WindowFactAttribute.XvfbRun!,
+            new Dictionary<string, string?> { [GameSettings.EnvironmentName("font.path")] = font },
+            "--scene", "Demo", "--frames", "5", "--screenshot", shot, "--data-dir", data.Path);
+
+        Assert.True(code == 0, $"exit code {code}: {error}");
+        Assert.True(File.Exists(shot));
+        var log = File.ReadAllLines(data.File(UserDataFolder.Log));
+        var refused = Assert.Single(log, l => l.Contains(font, StringComparison.Ordinal));
+        Assert.StartsWith($"Font: cannot use {font}: ", refused);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public sealed class SceneServiceTests
     private static TestGame Run()
     {
         var game = new TestGame();
-        game.Step(2);
+        game.StartRun();
         return game;
     }
 

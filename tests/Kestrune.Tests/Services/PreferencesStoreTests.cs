@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Kestrune.Platform;
 
@@ -219,19 +220,111 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("{\"version\":1,\"ints\":{\"k\":1},\"strings\":{\"k\":\"dup\"}}")]
     [InlineData("{\"version\":1,\"bools\":{}}")]
     [InlineData("{\"version\":1,\"ints\":{\"coins\":5},\"strings\":{\"name\":\"ok\"}")]
-    public void CorruptFile_IsSetAsideIntact_AndStoreStartsEmpty(string content)
+    // A name saved by an editor that writes Latin-1: the single byte E9 is not UTF-8.
+    [InlineData("{\"version\":1,\"strings\":{\"Username\":\"Jos\u00e9\"}}")]
+    [InlineData("{\"version\":1,\"strings\":{\"Jos\u00e9\":\"name\"}}")]
+    // UTF-8 cut off inside a character, and an overlong encoding of '/'.
+    [InlineData("{\"version\":1,\"strings\":{\"name\":\"Zo\u00c3\"}}")]
+    [InlineData("{\"version\":1,\"strings\":{\"name\":\"a\u00c0\u00afb\"}}")]
+    // Half of a surrogate pair, escaped: valid JSON, but no string can hold it.
+    [InlineData("{\"version\":1,\"strings\":{\"name\":\"x\\ud800\"}}")]
+    [InlineData("{\"version\":1,\"strings\":{\"\\udc00\":\"x\"}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"\\ud83d\":1}}")]
+    public void CorruptFile_IsSetAsideIntact_AndStoreStartsEmpty(string latin1)
     {
-        File.WriteAllText(PrefsPath, content);
+        // Each character of the case is one byte of the file, so bytes that are not UTF-8 can be written as they are.
+        var content = Encoding.Latin1.GetBytes(latin1);
+        File.WriteAllBytes(PrefsPath, content);
 
         using var store = Open();
 
         Assert.Empty(store.Entries);
         Assert.False(File.Exists(PrefsPath));
         var aside = _folder.File("prefs.corrupt-20250314-093005.json");
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         var line = Assert.Single(_log.Lines);
         Assert.Contains(PrefsPath, line);
         Assert.Contains(aside, line);
+    }
+
+    // Permissions do not stop a test run as root, so the failing read is handed in.
+    [Theory]
+    [InlineData("permission")]
+    [InlineData("locked")]
+    [InlineData("read error")]
+    public void UnreadableFile_IsNeverWrittenOver_AndLoadsOnTheNextLaunch(string failure)
+    {
+        var first = Open();
+        first.SetInt("coins", 250);
+        first.SetString("name", "Ann");
+        first.Dispose();
+        var good = File.ReadAllBytes(PrefsPath);
+        Exception error = failure switch
+        {
+            "permission" => new UnauthorizedAccessException($"Access to the path '{PrefsPath}' is denied."),
+            "locked" => new IOException("The process cannot access the file because it is being used by another process."),
+            _ => new IOException("Input/output error"),
+        };
+
+        using (var store = new PreferencesStore(PrefsPath, _log, _clock, _ => throw error))
+        {
+            Assert.False(store.Saving);
+            Assert.Empty(store.Entries);
+            // The run plays on with what it sets, it just keeps none of it.
+            store.SetInt("coins", 1);
+            Assert.Equal(1, store.GetInt("coins"));
+            _clock.Advance(10);
+            store.Tick();
+            store.FlushAndWait();
+        }
+
+        Assert.Equal(good, File.ReadAllBytes(PrefsPath));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains(PrefsPath, line);
+        Assert.Contains("saving nothing this run", line);
+        using var later = Open();
+        Assert.Equal(250, later.GetInt("coins"));
+        Assert.Equal("Ann", later.GetString("name"));
+    }
+
+    [Fact]
+    public async Task APipeInPlaceOfTheFile_DoesNotHoldUpTheStart_AndIsLeftAlone()
+    {
+        _folder.Fifo("prefs.json");
+
+        // Times out, rather than hanging the test run, if opening waits on the pipe.
+        using (var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10)))
+        {
+            Assert.False(store.Saving);
+            store.SetInt("coins", 3);
+            store.FlushAndWait();
+        }
+
+        // Still the pipe: nothing was moved over it.
+        Assert.Contains("pipe", RegularFile.Problem(PrefsPath));
+        Assert.Contains("pipe", Assert.Single(_log.Lines));
+    }
+
+    [Fact]
+    public void ALinkedFile_IsWrittenThroughTheLink_AndStaysALink()
+    {
+        var target = _folder.File("synced/prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        using (var seed = new PreferencesStore(target, _log, _clock))
+            seed.SetInt("coins", 5);
+        File.CreateSymbolicLink(PrefsPath, target);
+
+        using (var store = Open())
+        {
+            Assert.Equal(5, store.GetInt("coins"));
+            store.SetInt("coins", 6);
+        }
+
+        Assert.Equal(target, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp", SearchOption.AllDirectories));
+        using var again = new PreferencesStore(target, new MemoryLog(), _clock);
+        Assert.Equal(6, again.GetInt("coins"));
     }
 
     [Fact]

@@ -1,0 +1,28 @@
+using Kestrune.Platform;
+
+namespace Kestrune;
+
+/// <summary>
+/// Closes its object on the back key, enter or space (a gamepad's bottom face button and its menu
+/// buttons arrive as space and the back key), for screens whose only control is the close button; the
+/// back key's mode goes back to "main menu" as the close button's does.
+/// </summary>
+public sealed class CloseOnKey : Behaviour
+{
+    private long openedOnFrame = -1;
+
+    protected override void OnEnable() => openedOnFrame = Engine.Time.FrameCount;
+
+    protected override void OnFrame()
+    {
+        // The press that opened the screen must not close it again in the same frame.
+        if (Engine.Time.FrameCount == openedOnFrame)
+            return;
+        var input = Engine.Input;
+        if (input.BackPressed || input.GetKeyDown("enter") || input.GetKeyDown("space"))
+        {
+            GameObject.SetActive(false);
+            LeaderboardMenu.BackToMainMenu();
+        }
+    }
+}

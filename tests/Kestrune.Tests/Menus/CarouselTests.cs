@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Menus;
+
+/// <summary>The gun carousel of the main menu: drags that glide to the nearest gun, and the keys.</summary>
+public sealed class CarouselTests
+{
+    private const string ViewPath = "Menu Canvas/Main Menu/Carousel/Scroll View";
+    private static readonly string[] Names = ["Pistol", "Revolver", "Shotgun", "Rifle", "Launcher"];
+
+    private static ScrollView View(TestGame game) => game.Find(ViewPath).GetRequiredComponent<ScrollView>();
+
+    private static void SettleGlide(TestGame game) =>
+        game.StepUntil(() => !game.Carousel.LerpH && !View(game).IsDragging, 4, "the glide to end");
+
+    private static void AssertCentred(TestGame game, int gun)
+    {
+        Assert.Equal(gun, MainMenu.gunNumber);
+        Assert.Equal(gun / 4f, View(game).HorizontalNormalizedPosition, 4);
+        game.StepSeconds(0.3);
+        Assert.Equal(Names[gun], game.Find("Menu Canvas/Main Menu/Carousel/Gun Name").GetRequiredComponent<Text>().Value);
+        Assert.True(ScrollSnap.guns[gun].GetChild(0).GetChild(0).ActiveSelf);
+        Assert.Single(ScrollSnap.guns, g => g.GetRequiredComponent<GunUI>().selected);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0)]
+    [InlineData(0.14f, 1)]
+    [InlineData(0.3f, 1)]
+    [InlineData(0.6f, 2)]
+    [InlineData(0.7f, 3)]
+    [InlineData(0.9f, 4)]
+    [InlineData(1.2f, 4)]
+    [InlineData(-0.2f, 0)]
+    public void A_drag_that_lets_go_anywhere_glides_to_the_nearest_gun(float endAt, int gun)
+    {
+        using var game = new TestGame();
+        game.ShowGun(2);
+        var view = (RectTransform)game.Find(ViewPath).Transform;
+        var content = (RectTransform)view.GameObject.GetChild(0).Transform;
+        // A normalised step moves the content by what the view cannot show, in the view's own (scaled) units.
+        var perUnit = (content.Size.X - view.Size.X) * view.LocalScale.X;
+        var from = ScriptedInput.PointerAt(game.Engine, ViewPath)!.Value;
+        var to = from - new Vector2((endAt - 0.5f) * perUnit, 0);
+        game.Input.Drag(from, to, game.Now, game.Now + 0.4);
+        game.StepUntil(() => View(game).IsDragging, 1, "the drag to begin");
+        SettleGlide(game);
+        AssertCentred(game, gun);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_arrow_keys_step_to_every_gun_and_back(int gun)
+    {
+        using var game = new TestGame();
+        game.ShowGun(gun);
+        AssertCentred(game, gun);
+        game.ShowGun(0);
+        AssertCentred(game, 0);
+    }
+
+    [Fact]
+    public void A_and_D_step_too_and_quick_presses_add_up()
+    {
+        using var game = new TestGame();
+        game.ShowGun(0);
+        game.Input.Press("d", game.Now);
+        game.Input.Press("d", game.Now + 0.05);
+        game.Input.Press("d", game.Now + 0.1);
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 3);
+        game.Input.Press("a", game.Now);
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 2);
+        // At an end a further press stays there.
+        game.ShowGun(4);
+        game.Input.Press("right", game.Now);
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 4);
+    }
+
+    [Fact]
+    public void The_keys_leave_the_carousel_alone_while_a_name_is_typed()
+    {
+        using var game = new TestGame();
+        game.Input.Press("right", 0.5);
+        game.StepSeconds(1.5);
+        Assert.True(game.Find(TestGame.NameEntry).ActiveInHierarchy);
+        Assert.Equal(0, MainMenu.gunNumber);
+        Assert.False(game.Carousel.LerpH);
+    }
+
+    [Fact]
+    public void The_arrow_buttons_step_for_a_mouse_alone()
+    {
+        using var game = new TestGame();
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Carousel/Next", game.Now);
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 1);
+        game.Input.Click("Menu Canvas/Main Menu/Carousel/Previous", game.Now);
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 0);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0)]
+    [InlineData(0.26f, 1)]
+    [InlineData(1.2f, 2)]
+    [InlineData(-3f, 0)]
+    [InlineData(float.NaN, 0)]
+    public void The_nearest_stop_of_three_goes_to_the_lower_on_a_tie(float position, int nearest) =>
+        Assert.Equal(nearest, ScrollSnap.FindNearest(position, [0f, 0.5f, 1f]));
+
+    [Fact]
+    public void The_background_joins_the_row_after_a_second_and_the_guns_keep_their_places()
+    {
+        using var game = new TestGame();
+        game.Step(2);
+        var content = game.Find(ViewPath + "/Content");
+        Assert.Equal(5, content.ChildCount);
+        game.StepSeconds(1.1);
+        Assert.Equal(6, content.ChildCount);
+        Assert.Equal("Background", content.GetChild(5).Name);
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Same(ScrollSnap.guns[i], content.GetChild(i)));
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Text;
+using Kestrune.Leaderboard;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrune.Tests.Service;
+
+/// <summary>
+/// The real service, started in this process on a free loopback port with its own data folder,
+/// and every log line it writes.
+/// </summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    public const string PrivateCode = LeaderboardOptions.DevelopmentPrivateCode;
+    public const string PublicCode = LeaderboardOptions.DevelopmentPublicCode;
+
+    private readonly WebApplication _app;
+    private readonly string? _ownFolder;
+
+    private RunningService(WebApplication app, string? ownFolder, ConcurrentQueue<string> logs)
+    {
+        _app = app;
+        _ownFolder = ownFolder;
+        Logs = logs;
+        BaseUrl = LeaderboardApp.Addresses(app).Single().TrimEnd('/');
+        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
+    }
+
+    public string BaseUrl { get; }
+    public HttpClient Http { get; }
+    public ConcurrentQueue<string> Logs { get; }
+
+    public static async Task<RunningService> StartAsync(IDictionary<string, string?>? settings = null, string? dataFolder = null)
+    {
+        string? ownFolder = null;
+        if (dataFolder is null)
+        {
+            ownFolder = dataFolder = Path.Combine(Path.GetTempPath(), "kestrune-lb-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataFolder);
+        }
+        var values = new Dictionary<string, string?>
+        {
+            ["Leaderboard:DataFolder"] = dataFolder,
+            // Generous enough for a test's bursts; the rate-limit test sets its own.
+            ["Leaderboard:RateLimit:PerSecond"] = "100000",
+            ["Leaderboard:RateLimit:Burst"] = "100000",
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            values[key] = value;
+        var logs = new ConcurrentQueue<string>();
+        var app = LeaderboardApp.Build(["--urls", "http://127.0.0.1:0"], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(values);
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            builder.Logging.AddProvider(new QueueLoggerProvider(logs));
+        });
+        await LeaderboardApp.InitialiseAsync(app);
+        await app.StartAsync();
+        return new RunningService(app, ownFolder, logs);
+    }
+
+    /// <summary>
+    /// Sends the path exactly as written: an HTTP client would tidy "%zz" or "%31", and the point is
+    /// to see what the service makes of them. HTTP/1.0, so the answer comes unchunked and the connection closes.
+    /// </summary>
+    public async Task<(int Status, string Body)> GetAsync(string path)
+    {
+        var uri = new Uri(BaseUrl);
+        using var client = new TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.UTF8.GetBytes($"GET {path} HTTP/1.0\r\nHost: {uri.Authority}\r\n\r\n"));
+        var answer = new MemoryStream();
+        await stream.CopyToAsync(answer).WaitAsync(TimeSpan.FromSeconds(20));
+        var text = Encoding.UTF8.GetString(answer.ToArray());
+        var statusLine = text.Split("\r\n", 2)[0].Split(' ');
+        var status = statusLine.Length > 1 && int.TryParse(statusLine[1], out var code) ? code : 0;
+        var bodyStart = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return (status, bodyStart < 0 ? "" : text[(bodyStart + 4)..]);
+    }
+
+    public Task<(int Status, string Body)> AddAsync(string escapedName, string score) => GetAsync($"/lb/{PrivateCode}/add/{escapedName}/{score}");
+
+    public async Task<string> TableAsync()
+    {
+        var (status, body) = await GetAsync($"/lb/{PublicCode}/pipe/");
+        Assert.Equal(200, status);
+        return body;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        if (_ownFolder is not null)
+        {
+            try
+            {
+                Directory.Delete(_ownFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed class QueueLoggerProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new QueueLogger(categoryName, lines);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class QueueLogger(string category, ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
