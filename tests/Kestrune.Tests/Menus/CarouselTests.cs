@@ -87,6 +87,36 @@ public sealed class CarouselTests
         AssertCentred(game, 4);
     }
 
+    /// <summary>The script's input, with one turn of the mouse wheel in the next frame.</summary>
+    private sealed class WheelTurn(IInputSource script) : IInputSource
+    {
+        public float Notches { get; set; }
+
+        public void Poll(InputFrame frame, Engine engine)
+        {
+            script.Poll(frame, engine);
+            frame.WheelDelta = Notches;
+            Notches = 0f;
+        }
+    }
+
+    [Fact]
+    public void The_mouse_wheel_steps_one_gun_a_notch()
+    {
+        using var game = new TestGame();
+        game.ShowGun(2);
+        var wheel = new WheelTurn(game.Input);
+        game.Engine.Input.Source = wheel;
+        wheel.Notches = -1f;
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 3);
+        wheel.Notches = 1f;
+        game.Step();
+        SettleGlide(game);
+        AssertCentred(game, 2);
+    }
+
     [Fact]
     public void The_keys_leave_the_carousel_alone_while_a_name_is_typed()
     {
@@ -111,6 +141,19 @@ public sealed class CarouselTests
         game.Step();
         SettleGlide(game);
         AssertCentred(game, 0);
+    }
+
+    [Fact]
+    public void A_tap_on_a_menu_gun_fires_it_and_does_not_move_the_carousel()
+    {
+        using var game = new TestGame();
+        game.ShowGun(1);
+        game.Input.Click(ScrollSnap.guns[1].Path, game.Now);
+        game.Step();
+        Assert.True(ScrollSnap.guns[1].GetChild(0).GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("MenuGunShot"));
+        Assert.Contains("Sounds/Guns/Revolver", ((SilentAudioOutput)game.Engine.Audio.Output).Played);
+        game.StepSeconds(0.5);
+        AssertCentred(game, 1);
     }
 
     [Theory]

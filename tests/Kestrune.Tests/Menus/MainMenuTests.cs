@@ -128,6 +128,7 @@ public sealed class MainMenuTests
 
         Assert.Equal(buys ? 0 : 499, Wallet.coins);
         Assert.Equal(buys ? 0 : 499, game.Engine.Store.Get(Keys.Coins));
+        Assert.Equal(buys ? "0" : "499", game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value);
         Assert.Equal(buys ? 1 : 0, game.Engine.Store.Get(Keys.GunBought(2)));
         Assert.Equal(!buys, GunUI.isBuyable);
         Assert.Equal(buys, game.Find(TestGame.PlayButton + "/Label").ActiveSelf);
@@ -171,6 +172,19 @@ public sealed class MainMenuTests
         // Inactive copies count too: a second start would leave its gun waiting, switched off, in the scene.
         Assert.Single(game.Scene.Roots, r => r.CompareTag("Gun"));
         Assert.Equal(1, game.Engine.Store.Get(Keys.GamesPlayed));
+    }
+
+    [Fact]
+    public void A_press_of_play_in_the_first_frame_after_a_run_starts_the_next_run()
+    {
+        using var game = new TestGame();
+        game.StartRun();
+        game.Engine.LoadSceneNow("Kestrune");
+        // The press lands before the new carousel has built its guns.
+        game.Input.Click(TestGame.PlayButton, game.Now);
+        game.StepSeconds(1);
+        Assert.True(Coroutines.gun is { ActiveInHierarchy: true });
+        Assert.Equal(2, game.Engine.Store.Get(Keys.GamesPlayed));
     }
 
     [Fact]
