@@ -7,7 +7,8 @@ namespace Kestrune.Platform;
 /// <param name="SecondsLeft">The countdown on screen: until the interstitial may be closed, or the video ends.</param>
 /// <param name="Finished">The video has been watched to the end.</param>
 /// <param name="Banner">The banner along the bottom, when one shows.</param>
-public readonly record struct AdView(AdType Kind, HouseAd? Ad, int SecondsLeft, bool CanClose, bool Finished, HouseAd? Banner);
+/// <param name="Progress">How much of the video has played, from 0 to 1.</param>
+public readonly record struct AdView(AdType Kind, HouseAd? Ad, int SecondsLeft, bool CanClose, bool Finished, HouseAd? Banner, float Progress);
 
 /// <summary>
 /// The house ads on screen, in the interface's reference pixels (1080 by 1920, origin at the bottom left,
@@ -20,10 +21,10 @@ public sealed class AdScreen
     public const float RewardedVideoLength = 5f;
 
     /// <summary>
-    /// The banner: narrower than the picture and centred, so the ammunition numbers in the bottom-left
-    /// corner stay in sight beside it.
+    /// The banner: low, and right of the ammunition numbers in the bottom-left corner, so the numbers and
+    /// the row of bullets beside them (from 75 pixels up) stay in sight.
     /// </summary>
-    public static readonly RectangleF BannerArea = new(210, 0, 660, 110);
+    public static readonly RectangleF BannerArea = new(210, 0, 840, 72);
 
     /// <summary>The rewarded video's close button, in the top-right corner.</summary>
     public static readonly RectangleF CloseButton = new(925, 1765, 120, 120);
@@ -66,7 +67,8 @@ public sealed class AdScreen
                     AdType.RewardedVideo => RewardedVideoLength - _elapsed,
                     _ => 0f,
                 };
-                return new AdView(_kind, _ad, Math.Max(0, (int)MathF.Ceiling(left)), CanCloseLocked, _finished, _banner);
+                var progress = _kind == AdType.RewardedVideo ? Math.Clamp(_elapsed / RewardedVideoLength, 0f, 1f) : 0f;
+                return new AdView(_kind, _ad, Math.Max(0, (int)MathF.Ceiling(left)), CanCloseLocked, _finished, _banner, progress);
             }
         }
     }

@@ -8,7 +8,7 @@ namespace Kestrune.Platform;
 /// </summary>
 public sealed class HouseAdService : IAdService, IDisposable
 {
-    public const int BannerHeight = 110;
+    public static readonly int BannerHeight = (int)AdScreen.BannerArea.Height;
     public const string RewardName = "Reward";
 
     private readonly object _gate = new();
