@@ -159,7 +159,6 @@ public sealed class ChallengeMenu : Behaviour
         created?.SetActive(false);
         yield return Wait.Seconds(0.25f);
 
-        menuCanvas?.SetActive(false);
         gameCanvas?.SetActive(true);
         created?.SetActive(true);
         Coroutines.SpawnGun();
@@ -171,6 +170,8 @@ public sealed class ChallengeMenu : Behaviour
         MainMenu.escape = 3;
         Keys.Increment(Keys.GamesPlayed);
         starting = false;
+        // NOTE: last, because this menu lies inside the menu canvas: hiding it ends this sequence.
+        menuCanvas?.SetActive(false);
     }
 
     private static void SetText(GameObject parent, int child, string value)
