@@ -294,6 +294,8 @@ public sealed class ChallengeTests
         Press("enter");
         Assert.True(game.Find(Menu).ActiveInHierarchy);
         Press("right");
+        // The carousel under the menu keeps still: the arrows are the menu's while it is open.
+        Assert.Equal(0, MainMenu.gunNumber);
         Press("enter");
         Assert.True(game.Find(Window).ActiveSelf);
         Assert.Equal(1, Challenges.challengeNumber);
