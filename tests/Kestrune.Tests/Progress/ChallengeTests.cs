@@ -175,6 +175,40 @@ public sealed class ChallengeTests
     }
 
     [Fact]
+    public void A_booster_starts_the_booster_free_stretch_again_so_the_second_star_needs_fifty_points_in_one_stretch()
+    {
+        using var game = Game();
+        StartChallenge(game, 0, 4);
+        Gun.Pause();
+        game.Find("Main Camera").GetRequiredComponent<CameraMovement>().Enabled = false;
+        var camera = game.Find("Main Camera").Transform;
+        void ScoreTo(int from, int to)
+        {
+            for (var score = from; score <= to; score++)
+            {
+                camera.Position = camera.Position with { Y = 2 * score + 0.5f };
+                game.Step();
+            }
+        }
+        ScoreTo(1, 40);
+        Assert.Equal(1, Level(game, 0, 4));
+
+        // A booster at 40: the stretch starts again there.
+        Gun.Resume();
+        var boosters = game.Engine.Store.Get(Keys.CollectSpeed);
+        PlaceOnGun(game, "Booster");
+        game.StepUntil(() => game.Engine.Store.Get(Keys.CollectSpeed) > boosters, 1, "the booster contact");
+        Gun.Pause();
+        game.Step();
+        Assert.False(GunCollider.boosterUsed);
+
+        ScoreTo(41, 89);
+        Assert.Equal(1, Level(game, 0, 4));
+        ScoreTo(90, 90);
+        Assert.Equal(2, Level(game, 0, 4));
+    }
+
+    [Fact]
     public void The_result_panel_shows_the_stored_stars_for_three_seconds_and_hides_itself_whether_or_not_a_star_was_earned()
     {
         using var game = Game(store => store.Set(Keys.Challenge(0, 2), 1));
