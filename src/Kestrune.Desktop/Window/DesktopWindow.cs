@@ -9,7 +9,7 @@ namespace Kestrune.Desktop;
 /// fullscreen, and the windowed size and place to remember for the next launch. Fullscreen is a borderless
 /// window over the whole monitor, so the monitor keeps its own resolution.
 /// </summary>
-internal sealed class DesktopWindow
+internal sealed class DesktopWindow : IDisplayOptions
 {
     public const string Title = "Kestrune";
 
@@ -20,12 +20,15 @@ internal sealed class DesktopWindow
     private int _height;
     private int? _x;
     private int? _y;
+    private bool _verticalSync;
+    private (int Width, int Height)[] _sizes = WindowFit.Portrait;
 
     private DesktopWindow(int pictureWidth, int pictureHeight, WindowSettings windowed)
     {
         PictureWidth = pictureWidth;
         PictureHeight = pictureHeight;
         (_width, _height, _x, _y) = (windowed.Width, windowed.Height, windowed.X, windowed.Y);
+        _verticalSync = windowed.VerticalSync;
     }
 
     public int PictureWidth { get; }
@@ -35,10 +38,57 @@ internal sealed class DesktopWindow
 
     public bool Minimized => Raylib.IsWindowMinimized();
 
-    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public bool HasWindow => true;
+
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != Fullscreen)
+                ToggleFullscreen();
+        }
+    }
+
+    public bool VerticalSync
+    {
+        get => _verticalSync;
+        set
+        {
+            _verticalSync = value;
+            if (value)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public IReadOnlyList<(int Width, int Height)> Sizes => _sizes;
+
+    public int Size
+    {
+        get
+        {
+            // The largest offered size the window is not smaller than: a window dragged to any size still shows one.
+            var index = 0;
+            for (var i = 0; i < _sizes.Length; i++)
+            {
+                if (_sizes[i].Height <= _height)
+                    index = i;
+            }
+            return index;
+        }
+        set
+        {
+            var (width, height) = _sizes[Math.Clamp(value, 0, _sizes.Length - 1)];
+            Fullscreen = false;
+            Raylib.SetWindowSize(width, height);
+            (_width, _height) = (width, height);
+        }
+    }
 
     /// <summary>The size and place to save: the windowed ones, also while fullscreen.</summary>
-    public WindowSettings Placement => new() { Width = _width, Height = _height, X = _x, Y = _y, Fullscreen = Fullscreen };
+    public WindowSettings Placement => new() { Width = _width, Height = _height, X = _x, Y = _y, Fullscreen = Fullscreen, VerticalSync = _verticalSync };
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
 
@@ -49,7 +99,7 @@ internal sealed class DesktopWindow
         if (DisplayCheck.Problem() is { } problem)
             throw new InvalidOperationException(problem + "; --headless runs without a window");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (settings.VerticalSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
@@ -118,10 +168,18 @@ internal sealed class DesktopWindow
     private void Restore(WindowSettings settings)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var monitorWidth = Raylib.GetMonitorWidth(monitor);
-        var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        if (monitorWidth > 0 && monitorHeight > 0 && (settings.Width > monitorWidth || settings.Height > monitorHeight))
-            Raylib.SetWindowSize(Math.Min(settings.Width, monitorWidth), Math.Min(settings.Height, monitorHeight));
+        var (usableWidth, usableHeight) = WindowFit.Usable(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        _sizes = WindowFit.Offered(usableWidth, usableHeight);
+        // A first window, or one saved on a larger monitor, would run past the screen's bottom edge.
+        var (width, height) = WindowFit.Fit(settings.Width, settings.Height, usableWidth, usableHeight);
+        if ((width, height) != (settings.Width, settings.Height))
+        {
+            Raylib.SetWindowSize(width, height);
+            (_width, _height) = (width, height);
+            // Centred on the monitor, so the title bar above and a panel below both have room.
+            if (settings.X is null && Raylib.GetMonitorPosition(monitor) is var origin)
+                Raylib.SetWindowPosition((int)origin.X + (usableWidth - width) / 2, (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - height) / 2);
+        }
         if (settings.X is { } x && settings.Y is { } y && OnSomeMonitor(x, y, settings.Width, settings.Height))
             Raylib.SetWindowPosition(x, y);
         if (settings.Fullscreen)

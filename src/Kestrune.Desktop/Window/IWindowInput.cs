@@ -32,6 +32,9 @@ internal interface IWindowInput
 
     /// <summary>Wheel notches turned since the last poll.</summary>
     float MouseWheelMove { get; }
+
+    /// <summary>The window has the keyboard focus and is not minimised.</summary>
+    bool HasPlayer { get; }
 }
 
 /// <summary>The real window's input.</summary>
@@ -60,4 +63,6 @@ internal sealed class RaylibWindowInput : IWindowInput
     public int NextCharPressed() => Raylib.GetCharPressed();
 
     public float MouseWheelMove => Raylib.GetMouseWheelMove();
+
+    public bool HasPlayer => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
 }

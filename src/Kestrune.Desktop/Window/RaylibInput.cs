@@ -30,7 +30,9 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         (GamepadButton.LeftFaceDown, "down"),
         (GamepadButton.LeftFaceLeft, "left"),
         (GamepadButton.LeftFaceRight, "right"),
+        // Back/Select and the right face button are the back key; Start too, as a pause button on a pad.
         (GamepadButton.MiddleLeft, InputState.BackKey),
+        (GamepadButton.RightFaceRight, InputState.BackKey),
         (GamepadButton.MiddleRight, InputState.BackKey),
     ];
 
@@ -76,6 +78,8 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
 
         PollPointer(frame);
         PollGamepads(frame);
+        if (!window.HasPlayer)
+            frame.Focused = false;
     }
 
     private static bool IsEnter(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter;

@@ -45,7 +45,7 @@ public static class WindowRunner
         {
             audio = new RaylibAudioOutput();
             var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
-            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight) };
+            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)

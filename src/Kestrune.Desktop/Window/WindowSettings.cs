@@ -25,6 +25,9 @@ public sealed record WindowSettings
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Frames paced by the monitor's refresh; on unless the player turned it off.</summary>
+    public bool VerticalSync { get; init; } = true;
+
     /// <summary>The settings in the file; a missing or unreadable file, or a wrong value in it, gives the defaults.</summary>
     public static WindowSettings Load(string file)
     {
@@ -48,6 +51,7 @@ public sealed record WindowSettings
                 X = placed ? x : null,
                 Y = placed ? y : null,
                 Fullscreen = root.TryGetProperty("fullscreen", out var full) && full.ValueKind == JsonValueKind.True,
+                VerticalSync = !(root.TryGetProperty("verticalSync", out var sync) && sync.ValueKind == JsonValueKind.False),
             };
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
@@ -96,6 +100,7 @@ public sealed record WindowSettings
                 json.WriteNumber("y", y);
             }
             json.WriteBoolean("fullscreen", Fullscreen);
+            json.WriteBoolean("verticalSync", VerticalSync);
             json.WriteEndObject();
         }
     }

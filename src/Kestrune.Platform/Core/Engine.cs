@@ -54,6 +54,7 @@ public sealed class Engine : IDisposable
     public IScreen Screen => Services.Screen;
     public IClipboard Clipboard => Services.Clipboard;
     public IAdService Ads => Services.Ads;
+    public IDisplayOptions Display => Services.Display;
 
     internal SequenceScheduler Sequences { get; }
 

@@ -13,6 +13,7 @@ public sealed class EngineServices
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
     public IInputSource Input { get; init; } = new NoInput();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    public IDisplayOptions Display { get; init; } = new MemoryDisplayOptions();
 
     /// <summary>The advertising service; none loads anything unless the host gives one.</summary>
     public IAdService Ads { get; init; } = new NoAdService();

@@ -9,6 +9,7 @@ public sealed class HostBackend
     public IInputSource? Input { get; init; }
     public IScreen? Screen { get; init; }
     public IClipboard? Clipboard { get; init; }
+    public IDisplayOptions? Display { get; init; }
 }
 
 /// <summary>
@@ -75,6 +76,7 @@ public sealed class GameHost : IDisposable
             Clipboard = backend.Clipboard ?? new MemoryClipboard(),
             Ads = ads,
             AdScreen = (ads as HouseAdService)?.Screen,
+            Display = backend.Display ?? new MemoryDisplayOptions(),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
         if (services.Store.FilePath is { } save && !services.Store.Saving)

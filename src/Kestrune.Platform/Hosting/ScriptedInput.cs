@@ -15,6 +15,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<(TimedText Typed, bool Done)> _typing = [];
     private readonly List<(Vector2 From, Vector2 To, double Start, double End, bool Done)> _drags = [];
     private readonly HashSet<int> _dragBegun = [];
+    private readonly List<(double Start, double End)> _away = [];
 
     public ScriptedInput(HostOptions? options = null)
     {
@@ -45,9 +46,17 @@ public sealed class ScriptedInput : IInputSource
     /// </summary>
     public void Drag(Vector2 from, Vector2 to, double start, double end) => _drags.Add((from, to, start, end, false));
 
+    /// <summary>The window loses the player's focus (or is minimised) from <paramref name="start"/> until <paramref name="end"/>.</summary>
+    public void LoseFocus(double start, double end) => _away.Add((start, end));
+
     public void Poll(InputFrame frame, Engine engine)
     {
         var now = engine.Time.GameTime;
+        foreach (var (start, end) in _away)
+        {
+            if (now >= start && now < end)
+                frame.Focused = false;
+        }
         foreach (var hold in _holds)
         {
             if (now >= hold.Start && now < hold.End)

@@ -31,6 +31,9 @@ public sealed class InputFrame
     /// <summary>Mouse wheel notches since the last frame, positive away from the player.</summary>
     public float WheelDelta { get; set; }
 
+    /// <summary>False while the window is not the one the player is using: focus elsewhere, or minimised.</summary>
+    public bool Focused { get; set; } = true;
+
     internal void Clear()
     {
         TypedText.Clear();
@@ -39,6 +42,7 @@ public sealed class InputFrame
         PressedKeys.Clear();
         PointerDown = false;
         PointerTapped = false;
+        Focused = true;
     }
 }
 

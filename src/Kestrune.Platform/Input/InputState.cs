@@ -71,6 +71,12 @@ public sealed class InputState(IInputSource source)
         TypedText = "";
     }
 
+    /// <summary>Whether the window has the player's attention (focused and not minimised).</summary>
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>The window lost the player's attention in this frame.</summary>
+    public bool FocusLost { get; private set; }
+
     public bool PointerHeld { get; private set; }
 
     public bool PointerWentDown { get; private set; }
@@ -103,6 +109,8 @@ public sealed class InputState(IInputSource source)
             _consumed.RemoveWhere(key => !_held.Contains(key));
         TypedText = _frame.TypedText.Length == 0 ? "" : _frame.TypedText.ToString();
         WheelDelta = _frame.WheelDelta;
+        FocusLost = Focused && !_frame.Focused;
+        Focused = _frame.Focused;
 
         PointerPosition = _frame.PointerPosition;
         var down = _frame.PointerDown;

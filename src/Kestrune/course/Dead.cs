@@ -21,14 +21,24 @@ public sealed class Dead : Behaviour
     public Text? deadHighScoreTxt;
     public Transform? cameraPosition;
 
+    /// <summary>Whether the run that ended last beat the best score; the death menu marks it.</summary>
+    public static bool newBest;
+
+    private bool ended;
+
     protected override void OnContactBegin(Collider other)
     {
         if (!other.GameObject.CompareTag("GunUI"))
             return;
         var y = cameraPosition?.Position.Y ?? 0f;
         var score = Score.ScoreOf(y);
+        // The gun's second body meets the area in the same fall and must not take the mark away.
+        if (!ended)
+            newBest = false;
+        ended = true;
         if (score > Score.highScore)
         {
+            newBest = true;
             Score.highScore = score;
             Engine.Store.Set(Keys.HighScore, Score.highScore);
             if (highScoreTxt is not null)

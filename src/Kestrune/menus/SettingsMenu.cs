@@ -2,9 +2,100 @@ using Kestrune.Platform;
 
 namespace Kestrune;
 
-/// <summary>Sound and vibration switches and the restore.</summary>
+/// <summary>
+/// The sound and vibration switches and the restore that erases all saved progress. Both flags are stored
+/// inverted: "Volume" 1 means muted, "Vibration" 1 means vibration off.
+/// </summary>
+/// <remarks>
+/// The behaviour sits on an object that is active when the scene loads, so the saved choices take effect at
+/// start-up; the screen itself is its child 0 and opens on <see cref="Open"/>. The switch faces follow the
+/// switches every frame the holder is active.
+/// </remarks>
 public sealed class SettingsMenu : Behaviour
 {
+    public GameObject? vibrationOn;
+    public GameObject? vibrationOff;
+    public GameObject? soundsOn;
+    public GameObject? soundsOff;
+
     /// <summary>1: vibration on; 0: off. 0 until a settings menu's first frame reads the saved choice.</summary>
     public static int vibration;
+
+    protected override void OnFirstFrame()
+    {
+        var store = Engine.Store;
+        Engine.Audio.Volume = store.Get(Keys.Volume) == 1 ? 0f : 1f;
+        vibration = store.Get(Keys.Vibration) == 1 ? 0 : 1;
+        ShowFaces();
+    }
+
+    protected override void OnFrame() => ShowFaces();
+
+    public void Sounds()
+    {
+        var audio = Engine.Audio;
+        if (audio.Volume == 1f)
+        {
+            audio.Volume = 0f;
+            Engine.Store.Set(Keys.Volume, 1);
+        }
+        else
+        {
+            audio.Volume = 1f;
+            Engine.Store.Set(Keys.Volume, 0);
+        }
+    }
+
+    public void Vibrations()
+    {
+        if (vibration == 1)
+        {
+            vibration = 0;
+            Engine.Store.Set(Keys.Vibration, 1);
+        }
+        else
+        {
+            vibration = 1;
+            Engine.Store.Set(Keys.Vibration, 0);
+        }
+    }
+
+    /// <summary>Erases every saved key and loads the scene again, which then starts as a first launch.</summary>
+    public void Restore()
+    {
+        Engine.Store.DeleteAll();
+        Engine.LoadScene(Coroutines.GameScene);
+    }
+
+    /// <summary>Button handler: shows the settings screen over the main menu; a sub-menu is open for the back key.</summary>
+    public void Open()
+    {
+        MainMenu.escape = 2;
+        GameObject.SetActive(true);
+        if (GameObject.ChildCount > 0)
+            GameObject.GetChild(0).SetActive(true);
+    }
+
+    /// <summary>Button handler: closes the screen, back to the main menu.</summary>
+    public void Close()
+    {
+        if (GameObject.ChildCount > 0)
+            GameObject.GetChild(0).SetActive(false);
+        LeaderboardMenu.BackToMainMenu();
+    }
+
+    private void ShowFaces()
+    {
+        var muted = Engine.Audio.Volume != 1f;
+        Show(soundsOn, !muted);
+        Show(soundsOff, muted);
+        Show(vibrationOn, vibration == 1);
+        Show(vibrationOff, vibration != 1);
+    }
+
+    private static void Show(GameObject? face, bool shown)
+    {
+        if (face is not null && face.ActiveSelf != shown)
+            face.SetActive(shown);
+    }
 }

@@ -19,7 +19,8 @@ public sealed class CloseOnKey : Behaviour
         if (Engine.Time.FrameCount == openedOnFrame)
             return;
         var input = Engine.Input;
-        if (input.BackPressed || input.GetKeyDown("enter") || input.GetKeyDown("space"))
+        // Where the scene has a back-key handler, the back key is its own: it closes every sub-menu at once.
+        if ((input.BackPressed && !Exit.listening) || input.GetKeyDown("enter") || input.GetKeyDown("space"))
         {
             GameObject.SetActive(false);
             LeaderboardMenu.BackToMainMenu();

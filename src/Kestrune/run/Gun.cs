@@ -35,6 +35,9 @@ public sealed class Gun : Behaviour
 
     protected override void OnCreate()
     {
+        // Space is the shot while the gun runs: the interface's focus must never take it for a button press.
+        // A paused gun is disabled, and the claim lapses, so space then presses the pause menu's buttons.
+        Engine.Focus.ClaimKeys(this, "space");
         shotsFired = 0;
         gunRight = GameObject.GetChild(0).GetComponent<RigidBody>();
         gunLeft = GameObject.GetChild(1).GetComponent<RigidBody>();

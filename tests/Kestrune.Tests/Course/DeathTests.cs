@@ -50,7 +50,8 @@ public sealed class DeathTests
         using var game = Run(best: 37);
         DieAt(game, 75.9f);
         Assert.Equal(37, game.Engine.Store.Get(Keys.HighScore));
-        Assert.DoesNotContain(Events(game), e => e.Name is "Dead" or "PlayerDead");
+        // The death menu's own "PlayerDead" is a design event; the death area's is the progression event.
+        Assert.DoesNotContain(Events(game), e => e.Name == "Dead" || (e.Kind == AnalyticsEvent.ProgressionKind && e.Name == "PlayerDead"));
     }
 
     [Theory]
@@ -93,10 +94,11 @@ public sealed class DeathTests
         var (coins, boosters) = (game.Engine.Store.Get(Keys.CollectCoins), game.Engine.Store.Get(Keys.CollectSpeed));
 
         game.StepSeconds(1);
-        // A finger still on the trigger behind the menu fires nothing.
+        // A finger still on the touch area behind the menu fires nothing.
         var ammo = Gun.ammo;
-        game.Input.Hold("space", game.Now, game.Now + 1);
+        FingerInput.isTouching = true;
         game.StepSeconds(1);
+        FingerInput.isTouching = false;
 
         Assert.True(game.Find("Menus/Dead Menu").ActiveSelf);
         Assert.Equal(ammo, Gun.ammo);

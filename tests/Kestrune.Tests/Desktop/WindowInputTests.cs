@@ -105,6 +105,22 @@ public sealed class WindowInputTests
         Assert.Contains("enter", frame.PressedKeys);
     }
 
+    [Theory]
+    [InlineData("focus")]
+    [InlineData(nameof(GamepadButton.MiddleLeft))]
+    [InlineData(nameof(GamepadButton.RightFaceRight))]
+    public void Leaving_the_window_or_a_pad_back_button_pauses_the_run(string how)
+    {
+        using var game = WindowGame(out var window, 0);
+        if (how == "focus")
+            window.HasPlayer = false;
+        else
+            window.Pad.Add(Enum.Parse<GamepadButton>(how));
+        game.Step(3);
+        Assert.True(game.Find("Menus/Pause Menu").ActiveSelf);
+        Assert.False(Gun.gunRight!.Simulated);
+    }
+
     private static TestGame WindowGame(out FakeWindowInput window, int phase)
     {
         var game = new TestGame();
@@ -154,16 +170,20 @@ public sealed class WindowInputTests
 
         public Vector2 MousePosition => Mouse;
 
-        public bool IsGamepadAvailable(int pad) => false;
-
-        public bool IsGamepadButtonDown(int pad, GamepadButton button) => false;
-
-        public bool IsGamepadButtonPressed(int pad, GamepadButton button) => false;
-
         public float GamepadAxis(int pad, GamepadAxis axis) => 0f;
 
         public int NextCharPressed() => 0;
 
         public float MouseWheelMove => 0f;
+
+        public bool HasPlayer { get; set; } = true;
+
+        public HashSet<GamepadButton> Pad { get; } = [];
+
+        public bool IsGamepadAvailable(int pad) => pad == 0 && Pad.Count > 0;
+
+        public bool IsGamepadButtonDown(int pad, GamepadButton button) => pad == 0 && Pad.Contains(button);
+
+        public bool IsGamepadButtonPressed(int pad, GamepadButton button) => false;
     }
 }

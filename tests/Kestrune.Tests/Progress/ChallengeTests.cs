@@ -100,11 +100,19 @@ public sealed class ChallengeTests
     private static void Hover(TestGame game)
     {
         Gun.ResetForces();
-        if (Gun.gunRight is { } right)
-            right.AngularVelocity = 0f;
-        if (Gun.gunLeft is { } left)
-            left.AngularVelocity = 0f;
+        foreach (var body in new[] { Gun.gunRight, Gun.gunLeft })
+        {
+            if (body is null)
+                continue;
+            body.AngularVelocity = 0f;
+            // A hundred shots drift the gun down; a dead gun fires no more, so keep it clear of the death area.
+            var at = body.GameObject.Transform.Position;
+            if (at.Y < HoverFloor)
+                body.GameObject.Transform.Position = at with { Y = HoverFloor };
+        }
     }
+
+    private const float HoverFloor = -2.5f;
 
     [Theory]
     [InlineData(0, 25, 50, 100)]

@@ -1,0 +1,41 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The window's options a player sets from the game's settings: fullscreen, vertical sync and the window's
+/// size. They belong to this machine's desktop, not to the player's progress, so the store's erase leaves them.
+/// </summary>
+public interface IDisplayOptions
+{
+    /// <summary>False where there is no window to set (headless runs): the settings hide these rows.</summary>
+    bool HasWindow { get; }
+
+    bool Fullscreen { get; set; }
+
+    bool VerticalSync { get; set; }
+
+    /// <summary>The window sizes offered, smallest first; each fits the monitor's usable area.</summary>
+    IReadOnlyList<(int Width, int Height)> Sizes { get; }
+
+    /// <summary>Index in <see cref="Sizes"/> of the size the window has, or the nearest below it.</summary>
+    int Size { get; set; }
+}
+
+/// <summary>Display options kept in memory: no window, or a test standing in for one.</summary>
+public sealed class MemoryDisplayOptions(bool hasWindow = false) : IDisplayOptions
+{
+    private int _size;
+
+    public bool HasWindow { get; } = hasWindow;
+
+    public bool Fullscreen { get; set; }
+
+    public bool VerticalSync { get; set; } = true;
+
+    public IReadOnlyList<(int Width, int Height)> Sizes { get; init; } = [(450, 800), (540, 960), (720, 1280)];
+
+    public int Size
+    {
+        get => _size;
+        set => _size = Math.Clamp(value, 0, Sizes.Count - 1);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Kestrune.Platform;
+
+namespace Kestrune;
+
+/// <summary>
+/// The window's options in the settings screen: fullscreen, vertical sync and the window's size. The desktop
+/// keeps them in its own file, so the restore does not erase them; without a window the rows are hidden.
+/// </summary>
+public sealed class DisplaySettings : Behaviour
+{
+    public GameObject? rows;
+    public Text? fullscreenText;
+    public Text? verticalSyncText;
+    public Text? sizeText;
+
+    protected override void OnEnable() => Show();
+
+    protected override void OnFrame() => Show();
+
+    public void Fullscreen() => Engine.Display.Fullscreen = !Engine.Display.Fullscreen;
+
+    public void VerticalSync() => Engine.Display.VerticalSync = !Engine.Display.VerticalSync;
+
+    /// <summary>The next size offered, round to the smallest after the largest.</summary>
+    public void WindowSize()
+    {
+        var display = Engine.Display;
+        if (display.Sizes.Count > 0)
+            display.Size = (display.Size + 1) % display.Sizes.Count;
+    }
+
+    private void Show()
+    {
+        var display = Engine.Display;
+        if (rows is not null && rows.ActiveSelf != display.HasWindow)
+            rows.SetActive(display.HasWindow);
+        if (!display.HasWindow)
+            return;
+        Set(fullscreenText, display.Fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF");
+        Set(verticalSyncText, display.VerticalSync ? "VERTICAL SYNC: ON" : "VERTICAL SYNC: OFF");
+        if (display.Size >= 0 && display.Size < display.Sizes.Count)
+        {
+            var (width, height) = display.Sizes[display.Size];
+            Set(sizeText, display.Fullscreen
+                ? "WINDOW: FULLSCREEN"
+                : "WINDOW: " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void Set(Text? text, string value)
+    {
+        // Compared first: a text set to the same string every frame would still be laid out again.
+        if (text is not null && text.Value != value)
+            text.Value = value;
+    }
+}

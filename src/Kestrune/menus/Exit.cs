@@ -1,0 +1,75 @@
+using Kestrune.Platform;
+
+namespace Kestrune;
+
+/// <summary>
+/// The back key (Escape; a gamepad's Back and right face buttons), by the back-key mode: in the main menu
+/// a first press shows the exit hint and a second within 3 seconds quits; with sub-menus open it closes
+/// them; during a run it pauses; otherwise it does nothing.
+/// </summary>
+public sealed class Exit : Behaviour
+{
+    public const float HintSeconds = 3f;
+
+    public Animation? exitText;
+    public Transform? menuCanvas;
+    public PauseMenu? pauseMenu;
+    public Animation? fade;
+
+    private bool exiting;
+
+    /// <summary>A back-key handler is active in the scene: screens leave the back key to it.</summary>
+    internal static bool listening;
+
+    protected override void OnEnable() => listening = true;
+
+    protected override void OnDisable() => listening = false;
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (!input.BackPressed)
+            return;
+        // Used up here, so a screen that closes on the back key itself does not act on the same press too.
+        input.Consume(InputState.BackKey);
+        switch (MainMenu.escape)
+        {
+            case 1 when exiting:
+                Engine.Analytics.DesignEvent("Exit", 1f);
+                Engine.Quit();
+                break;
+            case 1:
+                StartSequence(IsExiting());
+                exitText?.Play("ExitFadeIn");
+                break;
+            case 3:
+                pauseMenu?.Pause();
+                MainMenu.escape = 0;
+                break;
+            case 2:
+                CloseSubMenus();
+                break;
+        }
+    }
+
+    private void CloseSubMenus()
+    {
+        if (menuCanvas is not null)
+        {
+            var canvas = menuCanvas.GameObject;
+            for (var i = 2; i < canvas.ChildCount; i++)
+                canvas.GetChild(i).SetActive(false);
+        }
+        MainMenu.mainMenu?.Play("MainMenuButtonFlyIn");
+        fade?.Play("FadeOut");
+        MainMenu.escape = 1;
+    }
+
+    public IEnumerator<Wait> IsExiting()
+    {
+        exiting = true;
+        yield return Wait.Seconds(HintSeconds);
+        exiting = false;
+        exitText?.Play("ExitFadeOut");
+    }
+}

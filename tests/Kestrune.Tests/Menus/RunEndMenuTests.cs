@@ -1,0 +1,151 @@
+using System.Numerics;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Menus;
+
+/// <summary>The end of a run: the reward offer for 100 points or more, the death menu, and back to the main menu.</summary>
+public sealed class RunEndMenuTests
+{
+    private const string Offer = "Menus/Reward Menu";
+    private const string DeadMenuPath = "Menus/Dead Menu";
+
+    private static IReadOnlyList<AnalyticsEvent> Events(TestGame game) => ((FileAnalytics)game.Engine.Analytics).Events;
+
+    private static int Count(TestGame game, string name) => Events(game).Count(e => e.Name == name && e.Kind == AnalyticsEvent.DesignKind);
+
+    private static string TextAt(TestGame game, string path) => game.Find(path).GetRequiredComponent<Text>().Value;
+
+    /// <summary>A run that picked up the coins, ended with the camera at the height.</summary>
+    private static TestGame RunThatDies(int coins, float height, int balance = 50, int best = 0, bool online = false)
+    {
+        var game = new TestGame(start: false);
+        if (online)
+            game.Web.Respond(Progress.LeaderboardTests.Base + "/probe", "ok");
+        game.Engine.Store.Set(Keys.Coins, balance);
+        game.Engine.Store.Set(Keys.HighScore, best);
+        game.Host.Start();
+        game.StartRun();
+        Wallet.AddCoins(coins);
+        var camera = game.Find("Main Camera");
+        camera.GetRequiredComponent<CameraMovement>().Enabled = false;
+        camera.Transform.Position = new Vector3(0, height, -1);
+        game.Step();
+        var gun = game.Scene.FindWithTag("Gun")!;
+        gun.GetChild(0).Transform.Position = new Vector3(0, height - 5.9f, 0);
+        gun.GetChild(1).Transform.Position = new Vector3(-5.5f, height - 5.9f, 0);
+        game.Step(2);
+        return game;
+    }
+
+    [Fact]
+    public void Keep_leaves_the_coins_as_they_are_and_shows_the_death_menu_in_black()
+    {
+        using var game = RunThatDies(coins: 12, height: 230f);
+        Assert.True(game.Find(Offer).ActiveSelf);
+        Assert.Equal("12", TextAt(game, Offer + "/Panel/Coins/Value"));
+        Assert.Equal("36", TextAt(game, Offer + "/Panel/Tripled/Value"));
+        // Offline, and no video is ever ready yet: the video is not offered.
+        Assert.False(game.Find(Offer + "/Panel/Watch").ActiveSelf);
+        Assert.Equal(game.Find(Offer + "/Panel/Keep").GetComponent<Selectable>(), game.Engine.Focus.Focused);
+
+        game.Input.Press("enter", game.Now);
+        game.Step(2);
+        Assert.Equal(1, Count(game, "ClaimX1"));
+        Assert.True(game.Find(DeadMenuPath).ActiveSelf);
+        Assert.Equal(new Color(0, 0, 0, 1), game.Find(DeadMenuPath).GetRequiredComponent<Image>().Color);
+        Assert.False(game.Find(Offer + "/Panel").ActiveSelf);
+        Assert.Equal(62, Wallet.coins);
+        Assert.Equal(62, game.Engine.Store.Get(Keys.Coins));
+        Assert.Equal("+12", TextAt(game, DeadMenuPath + "/Panel/Coins"));
+        Assert.Equal(1, Count(game, "PlayerDead"));
+        game.StepSeconds(0.55);
+        Assert.False(game.Find(Offer).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(12, true, 50 + 36)]
+    [InlineData(12, false, 50 + 12)]
+    [InlineData(0, true, 50)]
+    public void A_video_watched_to_the_end_triples_the_coins_and_one_closed_early_keeps_them(int coins, bool watched, int balance)
+    {
+        using var game = RunThatDies(coins, height: 230f, online: true);
+        Assert.True(Coroutines.isConnected);
+        Assert.False(game.Find(Offer + "/Panel/Watch").ActiveSelf);
+        // A fresh program starts with no video; the ad controller's stand-in has one from here on.
+        RewardMenu.videoReady = static () => true;
+        RewardMenu.showVideo = (rewarded, closed) =>
+        {
+            if (watched)
+                rewarded();
+            closed();
+        };
+        game.Step();
+        Assert.True(game.Find(Offer + "/Panel/Watch").ActiveSelf);
+        game.Input.Click(Offer + "/Panel/Watch", game.Now);
+        game.StepSeconds(0.7);
+        Assert.Equal(1, Count(game, "ClaimX3"));
+        Assert.Equal(balance, Wallet.coins);
+        Assert.Equal(balance, game.Engine.Store.Get(Keys.Coins));
+        Assert.True(game.Find(DeadMenuPath).ActiveSelf);
+        Assert.Equal("+" + (balance - 50), TextAt(game, DeadMenuPath + "/Panel/Coins"));
+        game.StepSeconds(0.5);
+        Assert.False(game.Find(Offer).ActiveSelf);
+    }
+
+    [Fact]
+    public void Offline_the_video_press_does_nothing_and_keep_still_works()
+    {
+        using var game = RunThatDies(coins: 5, height: 230f);
+        RewardMenu.videoReady = static () => true;
+        Assert.False(Coroutines.isConnected);
+        game.Scene.FindAll<RewardMenu>().Single().ClaimX8();
+        game.StepSeconds(1);
+        Assert.Equal(0, Count(game, "ClaimX3"));
+        Assert.True(game.Find(Offer + "/Panel").ActiveSelf);
+        Assert.False(game.Find(Offer + "/Panel/Watch").ActiveSelf);
+        game.Input.Click(Offer + "/Panel/Keep", game.Now);
+        game.StepSeconds(1);
+        Assert.True(game.Find(DeadMenuPath).ActiveSelf);
+        Assert.Equal(55, Wallet.coins);
+    }
+
+    [Theory]
+    [InlineData(199.9f, 0, false)]
+    [InlineData(120f, 80, false)]
+    [InlineData(120f, 40, true)]
+    public void Below_100_the_death_menu_opens_at_once_with_the_score_the_best_and_the_new_best_mark(float height, int best, bool newBest)
+    {
+        using var game = RunThatDies(coins: 3, height, best: best);
+        Assert.False(game.Find(Offer).ActiveSelf);
+        Assert.True(game.Find(DeadMenuPath).ActiveSelf);
+        game.Step();
+        var score = (int)height / 2;
+        Assert.Equal(score.ToString(), TextAt(game, DeadMenuPath + "/Panel/Score"));
+        Assert.Equal("BEST SCORE: " + Math.Max(best, score), TextAt(game, DeadMenuPath + "/Panel/Best"));
+        Assert.Equal(newBest || best == 0, game.Find(DeadMenuPath + "/Panel/New Best").ActiveSelf);
+        Assert.Equal("+3", TextAt(game, DeadMenuPath + "/Panel/Coins"));
+        Assert.Equal(1, Count(game, "PlayerDead"));
+        Assert.True(game.Find(DeadMenuPath).GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("FadeIn"));
+    }
+
+    [Fact]
+    public void The_death_menu_leads_back_to_the_main_menu_with_the_keyboard_alone_and_a_held_enter_reloads_once()
+    {
+        using var game = RunThatDies(coins: 0, height: 60f);
+        Assert.Equal(0, MainMenu.escape);
+        game.Input.Press("escape", game.Now);
+        game.Step(2);
+        Assert.True(game.Find(DeadMenuPath).ActiveSelf);
+        Assert.Equal(0, Count(game, "PauseMenu"));
+
+        game.Input.Hold("enter", game.Now, game.Now + 2);
+        game.StepUntil(() => game.Scene.FindWithTag("Gun") is null, 1, "the scene to reload");
+        var loadedAt = game.Now;
+        game.StepSeconds(2);
+        Assert.True(game.Find("Menu Canvas/Main Menu").ActiveInHierarchy);
+        Assert.Equal(1, MainMenu.escape);
+        // One reload: the new scene's objects are the ones found right after it.
+        Assert.True(game.Engine.Scene.FindAll<MainMenu>().Single().GameObject.ActiveInHierarchy);
+        Assert.True(game.Now - loadedAt > 1.9);
+    }
+}

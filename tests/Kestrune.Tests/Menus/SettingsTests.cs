@@ -1,0 +1,168 @@
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Menus;
+
+/// <summary>The settings: sound and vibration switches remembered in the store, their faces, and the restore.</summary>
+public sealed class SettingsTests
+{
+    private const string Screen = "Menu Canvas/Settings/Screen";
+    private const string Sound = Screen + "/Panel/Sound";
+    private const string Vibration = Screen + "/Panel/Vibration";
+
+    private static bool Shows(TestGame game, string path) => game.Find(path).ActiveInHierarchy;
+
+    private static TestGame OpenSettings(string? dataDir = null)
+    {
+        var game = new TestGame(dataDir: dataDir);
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        Assert.True(Shows(game, Screen));
+        Assert.Equal(2, MainMenu.escape);
+        return game;
+    }
+
+    [Fact]
+    public void A_fresh_installation_has_sound_and_vibration_on_and_each_switch_flips_its_stored_flag()
+    {
+        using var game = OpenSettings();
+        Assert.Equal(1f, game.Engine.Audio.Volume);
+        Assert.Equal(1, SettingsMenu.vibration);
+        Assert.True(Shows(game, Sound + "/On"));
+        Assert.False(Shows(game, Sound + "/Off"));
+        Assert.True(Shows(game, Vibration + "/On"));
+
+        var store = game.Engine.Store;
+        game.Input.Click(Sound, game.Now);
+        game.Step(2);
+        Assert.Equal(0f, game.Engine.Audio.Volume);
+        Assert.Equal(1, store.Get(Keys.Volume));
+        Assert.True(Shows(game, Sound + "/Off"));
+        Assert.False(Shows(game, Sound + "/On"));
+        game.Input.Click(Sound, game.Now);
+        game.Step(2);
+        Assert.Equal(1f, game.Engine.Audio.Volume);
+        Assert.Equal(0, store.Get(Keys.Volume));
+
+        // From the keyboard: the focus starts on sound; down reaches vibration, Enter switches it.
+        game.Input.Press("down", game.Now);
+        game.Input.Press("down", game.Now + 0.1);
+        game.Step(12);
+        Assert.Equal(game.Find(Vibration).GetComponent<Selectable>(), game.Engine.Focus.Focused);
+        game.Input.Press("enter", game.Now);
+        game.Step(2);
+        Assert.Equal(0, SettingsMenu.vibration);
+        Assert.Equal(1, store.Get(Keys.Vibration));
+        Assert.True(Shows(game, Vibration + "/Off"));
+    }
+
+    [Fact]
+    public void A_volume_not_exactly_one_counts_as_muted_and_the_switch_turns_the_sound_on()
+    {
+        using var game = OpenSettings();
+        game.Engine.Audio.Volume = 0.5f;
+        game.Scene.FindAll<SettingsMenu>().Single().Sounds();
+        Assert.Equal(1f, game.Engine.Audio.Volume);
+        Assert.Equal(0, game.Engine.Store.Get(Keys.Volume));
+    }
+
+    [Fact]
+    public void The_switches_survive_a_restart_of_the_program()
+    {
+        using var data = new TempFolder();
+        using (var first = OpenSettings(data.Path))
+        {
+            first.Input.Click(Sound, first.Now);
+            first.Input.Click(Vibration, first.Now + 0.1);
+            first.StepSeconds(0.3);
+        }
+        using var second = new TestGame(dataDir: data.Path);
+        second.Step(2);
+        Assert.Equal(0f, second.Engine.Audio.Volume);
+        Assert.Equal(0, SettingsMenu.vibration);
+        Assert.True(second.Find(Sound + "/Off").ActiveSelf);
+        Assert.True(second.Find(Vibration + "/Off").ActiveSelf);
+    }
+
+    [Fact]
+    public void Restore_erases_every_key_and_reloads_into_the_first_launch()
+    {
+        using var game = new TestGame(start: false);
+        var store = game.Engine.Store;
+        store.Set(Keys.Coins, 900);
+        store.Set(Keys.GunBought(1), 1);
+        store.Set(Keys.HighScore, 77);
+        store.Set(Keys.Volume, 1);
+        store.Set(Keys.Username, "Ada");
+        store.Set(Keys.StartMenu, 1);
+        game.Host.Start();
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        Assert.Equal(0f, game.Engine.Audio.Volume);
+
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(3);
+        // The new scene has written only the first launch's own flag.
+        Assert.Equal(["StartMenu"], store.Entries.Select(e => e.Key));
+        Assert.True(game.Find(TestGame.NameEntry).ActiveInHierarchy);
+        Assert.Equal(0, MainMenu.escape);
+        Assert.Equal(0, Wallet.coins);
+        Assert.Equal(0, Score.highScore);
+        Assert.Equal(1f, game.Engine.Audio.Volume);
+        Assert.Equal(1, SettingsMenu.vibration);
+        Assert.False(game.Find(Screen).ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_settings_and_their_back_button_does_too()
+    {
+        using var game = OpenSettings();
+        game.Input.Press("escape", game.Now);
+        game.Step(2);
+        Assert.False(Shows(game, Screen));
+        Assert.Equal(1, MainMenu.escape);
+        game.StepSeconds(0.6);
+
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        Assert.True(Shows(game, Screen));
+        game.Input.Click(Screen + "/Panel/Back", game.Now);
+        game.Step(2);
+        Assert.False(Shows(game, Screen));
+        Assert.Equal(1, MainMenu.escape);
+    }
+
+    [Fact]
+    public void The_window_options_switch_the_window_and_the_restore_leaves_them_alone()
+    {
+        var display = new MemoryDisplayOptions(hasWindow: true);
+        using var game = new TestGame(display: display);
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        var window = Screen + "/Panel/Window";
+        Assert.True(Shows(game, window));
+        game.Input.Click(window + "/Fullscreen", game.Now);
+        game.Input.Click(window + "/Vertical Sync", game.Now + 0.1);
+        game.Input.Click(window + "/Size", game.Now + 0.2);
+        game.StepSeconds(0.3);
+        Assert.True(display.Fullscreen);
+        Assert.False(display.VerticalSync);
+        Assert.Equal(1, display.Size);
+        Assert.Equal("FULLSCREEN: ON", game.Find(window + "/Fullscreen/Label").GetRequiredComponent<Text>().Value);
+        Assert.Equal("VERTICAL SYNC: OFF", game.Find(window + "/Vertical Sync/Label").GetRequiredComponent<Text>().Value);
+
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(3);
+        Assert.True(display.Fullscreen);
+        Assert.False(display.VerticalSync);
+    }
+
+    [Fact]
+    public void Without_a_window_its_options_are_not_shown()
+    {
+        using var game = OpenSettings();
+        Assert.False(Shows(game, Screen + "/Panel/Window"));
+    }
+}
