@@ -100,7 +100,9 @@ public sealed class GiftMenu : Behaviour
         if (!open)
             return;
         MainMenu.mainMenu?.Play("MainMenuButtonFlyIn");
-        FadeOut();
+        // After a video the cover has lifted already; dropping it again only to lift it would flash the screen.
+        if (fade?.GetComponent<Image>() is not { Color.A: <= 0f })
+            FadeOut();
         LeaderboardMenu.BackToMainMenu();
     }
 
