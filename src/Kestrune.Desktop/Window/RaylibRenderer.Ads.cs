@@ -80,7 +80,9 @@ internal sealed partial class RaylibRenderer
         _text.Draw(_adHint, toPixels, new Vector2(60, 130), new Vector2(1020, 210));
 
         // The corner: a countdown until the interstitial may be closed, else the close button.
-        _painter.DrawShape(CloseDisc, toPixels, view.CanClose ? PlatformColor.White : Shade);
+        // The game hears no input while an ad covers it, but the pointer's place is still known: enough for a hover.
+        var hovered = view.CanClose && AdScreen.CloseButton.Contains(engine.Input.PointerPosition);
+        _painter.DrawShape(CloseDisc, toPixels, hovered ? Gold : view.CanClose ? PlatformColor.White : Shade);
         var button = AdScreen.CloseButton;
         _adCorner.Color = view.CanClose ? Ink : PlatformColor.White;
         _text.Draw(_adCorner, toPixels, new Vector2(button.X, button.Y), new Vector2(button.X + button.Width, button.Y + button.Height));

@@ -39,12 +39,17 @@ public sealed class AdScreen
     private HouseAd? _banner;
     // After an ad closes, the keys and buttons that closed it are still down: they must not land in the game.
     private bool _swallowUntilReleased;
+    // A press that lands on the banner belongs to the banner until it is let go, as with a phone's ad view.
+    private bool _pointerOnBanner;
 
     /// <summary>A full-picture ad was closed; the flag says whether the video had been watched to the end.</summary>
     internal event Action<AdType, bool>? Closed;
 
     /// <summary>The rewarded video has played to its end.</summary>
     internal event Action? Finished;
+
+    /// <summary>A press landed on the banner.</summary>
+    internal event Action? BannerClicked;
 
     public bool Covering
     {
@@ -100,48 +105,72 @@ public sealed class AdScreen
 
     /// <summary>
     /// Runs the ad on screen for a frame with the frame's raw input. True when the ad takes the input,
-    /// so the game beneath must not see it.
+    /// so the game beneath must not see it; a press on the banner is taken out of the frame here.
     /// </summary>
     public bool Update(float seconds, InputFrame input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        AdType closed = AdType.None;
-        bool finishedNow = false, closedWatched = false, taken;
+        var happened = new Happened();
+        bool taken;
         lock (_gate)
         {
             var pointerPress = input.PointerTapped || (input.PointerDown && !_pointerBefore);
             var keyPress = Pressed(input, "enter") || Pressed(input, "space") || Pressed(input, InputState.BackKey);
             var back = Pressed(input, InputState.BackKey);
             Remember(input);
-            if (_kind == AdType.None)
-            {
-                if (_swallowUntilReleased && input.HeldKeys.Count == 0 && !input.PointerDown)
-                    _swallowUntilReleased = false;
-                return _swallowUntilReleased;
-            }
-            _elapsed += Math.Max(seconds, 0f);
-            if (_kind == AdType.RewardedVideo && !_finished && _elapsed >= RewardedVideoLength)
-                _finished = finishedNow = true;
-            var close = _kind switch
-            {
-                AdType.Interstitial => CanCloseLocked && (keyPress || pointerPress),
-                // While it plays only the close button or the back key ends it; once watched, anything does.
-                _ => _finished ? keyPress || pointerPress : back || (pointerPress && CloseButton.Contains(input.PointerPosition)),
-            };
-            if (close)
-            {
-                (closed, closedWatched) = (_kind, _finished);
-                (_kind, _ad, _elapsed, _finished) = (AdType.None, null, 0f, false);
-                _swallowUntilReleased = true;
-            }
-            taken = true;
+            taken = _kind == AdType.None
+                ? UpdateBanner(input, pointerPress, ref happened)
+                : UpdateCovering(seconds, input.PointerPosition, pointerPress, keyPress, back, ref happened);
         }
         // Outside the lock: the service answers by posting notices, and may open the next ad at once.
-        if (finishedNow)
+        if (happened.BannerClicked)
+            BannerClicked?.Invoke();
+        if (happened.Finished)
             Finished?.Invoke();
-        if (closed != AdType.None)
-            Closed?.Invoke(closed, closedWatched);
+        if (happened.Closed != AdType.None)
+            Closed?.Invoke(happened.Closed, happened.Watched);
         return taken;
+    }
+
+    private bool UpdateBanner(InputFrame input, bool pointerPress, ref Happened happened)
+    {
+        if (_swallowUntilReleased && input.HeldKeys.Count == 0 && !input.PointerDown)
+            _swallowUntilReleased = false;
+        if (pointerPress && _banner is not null && BannerArea.Contains(input.PointerPosition))
+            _pointerOnBanner = happened.BannerClicked = true;
+        else if (!input.PointerDown)
+            _pointerOnBanner = false;
+        if (_pointerOnBanner)
+            (input.PointerDown, input.PointerTapped) = (false, false);
+        return _swallowUntilReleased;
+    }
+
+    private bool UpdateCovering(float seconds, Vector2 pointer, bool pointerPress, bool keyPress, bool back, ref Happened happened)
+    {
+        _elapsed += Math.Max(seconds, 0f);
+        if (_kind == AdType.RewardedVideo && !_finished && _elapsed >= RewardedVideoLength)
+            _finished = happened.Finished = true;
+        var close = _kind switch
+        {
+            AdType.Interstitial => CanCloseLocked && (keyPress || pointerPress),
+            // While it plays only the close button or the back key ends it; once watched, anything does.
+            _ => _finished ? keyPress || pointerPress : back || (pointerPress && CloseButton.Contains(pointer)),
+        };
+        if (close)
+        {
+            (happened.Closed, happened.Watched) = (_kind, _finished);
+            (_kind, _ad, _elapsed, _finished) = (AdType.None, null, 0f, false);
+            _swallowUntilReleased = true;
+        }
+        return true;
+    }
+
+    private struct Happened
+    {
+        public bool BannerClicked;
+        public bool Finished;
+        public AdType Closed;
+        public bool Watched;
     }
 
     private bool Pressed(InputFrame input, string key) =>

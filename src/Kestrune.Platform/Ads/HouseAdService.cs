@@ -41,6 +41,7 @@ public sealed class HouseAdService : IAdService, IDisposable
         _notices = new NoticeThread(clock, log);
         Screen.Closed += OnScreenClosed;
         Screen.Finished += OnScreenFinished;
+        Screen.BannerClicked += () => _notices.Post(() => Banner()?.OnBannerClicked());
     }
 
     public AdScreen Screen { get; } = new();

@@ -184,9 +184,10 @@ public sealed class GameHost : IDisposable
         // A run that never started has no snapshot to give: an empty one would pass for a result.
         if (_started)
             Shutdown();
+        // The ad service's thread goes first, so no notice reaches an engine that is shutting down.
+        _houseAds?.Dispose();
         Engine.Dispose();
         Engine.Store.Dispose();
-        _houseAds?.Dispose();
         _http?.Dispose();
         _fileLog.Dispose();
     }

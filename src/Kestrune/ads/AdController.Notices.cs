@@ -9,10 +9,10 @@ namespace Kestrune;
 public sealed partial class AdController : IBannerAdListener, IInterstitialAdListener, IRewardedVideoAdListener, IPermissionListener
 {
     public void OnRewardedVideoFinished(double amount, string name) =>
-        Engine.Current.MainThread.Enqueue(() => AdRewarded?.Invoke());
+        Game.MainThread.Enqueue(() => AdRewarded?.Invoke());
 
     public void OnRewardedVideoClosed(bool finished) =>
-        Engine.Current.MainThread.Enqueue(() => AdClosed?.Invoke());
+        Game.MainThread.Enqueue(() => AdClosed?.Invoke());
 
     public void OnInterstitialClosed() => Ads.Cache(AdType.Interstitial);
 
@@ -24,14 +24,14 @@ public sealed partial class AdController : IBannerAdListener, IInterstitialAdLis
             return;
         isbannerLoaded = true;
         ShowBanner();
-        Engine.Current.Log.Line("Banner showed");
+        Game.Log.Line("Banner showed");
     }
 
     public void WriteExternalStorageResponse(int result) =>
-        Engine.Current.Log.Line(result == 0 ? "WRITE_EXTERNAL_STORAGE permission granted" : "WRITE_EXTERNAL_STORAGE permission grant refused");
+        Game.Log.Line(result == 0 ? "WRITE_EXTERNAL_STORAGE permission granted" : "WRITE_EXTERNAL_STORAGE permission grant refused");
 
     public void AccessCoarseLocationResponse(int result) =>
-        Engine.Current.Log.Line(result == 0 ? "ACCESS_COARSE_LOCATION permission granted" : "ACCESS_COARSE_LOCATION permission grant refused");
+        Game.Log.Line(result == 0 ? "ACCESS_COARSE_LOCATION permission granted" : "ACCESS_COARSE_LOCATION permission grant refused");
 
     public void OnRewardedVideoLoaded(bool isPrecache) { }
 

@@ -34,9 +34,14 @@ public sealed partial class AdController : Behaviour
     public static int RateLimitRewarder = 180;
 
     /// <summary>The build's application key (48 lower-case hexadecimal digits); handed to the service only, never logged.</summary>
-    private static string appKey => Engine.Current.Settings.Get(AdSettings.AppKeyKey);
+    private string appKey => Game.Settings.Get(AdSettings.AppKeyKey);
 
-    private static IAdService Ads => Engine.Current.Ads;
+    // The engine this controller was made in: the service's thread may call it after its scene is gone.
+    private Engine? _engine;
+
+    private Engine Game => _engine ?? Engine.Current;
+
+    private IAdService Ads => Game.Ads;
 
     /// <summary>The scene's controller; one attached to a new object when there is none.</summary>
     public static AdController instance
@@ -76,6 +81,7 @@ public sealed partial class AdController : Behaviour
 
     protected override void OnCreate()
     {
+        _engine = Engine;
         stored = this;
         Engine.Analytics.Initialize();
     }
@@ -128,7 +134,7 @@ public sealed partial class AdController : Behaviour
     /// <summary>Whether the rate limit lets an interstitial show now; a wait of more than an hour starts over.</summary>
     public bool IsItTimeToShowAd()
     {
-        Engine.Current.Log.Line("Is time To Show Ad");
+        Game.Log.Line("Is time To Show Ad");
         var now = GetCurrentTime();
         // NOTE: 32-bit floats on purpose: at present-day times they step by 128 seconds, and the limit's edges are those steps.
         var difference = now - LastAdShowed;

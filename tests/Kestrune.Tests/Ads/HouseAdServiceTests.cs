@@ -14,7 +14,7 @@ public sealed class HouseAdServiceTests
         public void OnBannerLoaded(int height, bool isPrecache) => Add(isPrecache ? "banner precache" : "banner loaded");
         public void OnBannerFailedToLoad() => Add("banner failed");
         public void OnBannerShown() => Add("banner shown");
-        public void OnBannerClicked() { }
+        public void OnBannerClicked() => Add("banner clicked");
         public void OnBannerExpired() { }
         public void OnInterstitialLoaded(bool isPrecache) => Add(isPrecache ? "interstitial precache" : "interstitial loaded");
         public void OnInterstitialFailedToLoad() => Add("interstitial failed");
@@ -106,6 +106,32 @@ public sealed class HouseAdServiceTests
 
         Advance(clock, listener, 0, 8);
         Assert.Equal(["video shown", "video show failed", "video finished", "video closed watched"], listener.Heard.Skip(4).Select(h => h.Notice));
+    }
+
+    [Fact]
+    public void A_press_on_the_banner_is_the_banner_s_and_the_game_keeps_its_keys()
+    {
+        var (service, listener, clock) = Start("1");
+        using var _ = service;
+        Advance(clock, listener, 2, 3);
+        Assert.True(service.Show(AdType.BannerBottom, "default"));
+
+        var onBanner = new InputFrame { PointerDown = true, PointerPosition = AdScreen.BannerArea.Centre };
+        onBanner.HeldKeys.Add("space");
+        Assert.False(service.Screen.Update(0.1f, onBanner));
+        Assert.False(onBanner.PointerDown);
+        Assert.Contains("space", onBanner.HeldKeys);
+        // Dragged off the banner, the press is still the banner's until it is let go.
+        var dragged = new InputFrame { PointerDown = true, PointerPosition = new(540, 960) };
+        service.Screen.Update(0.1f, dragged);
+        Assert.False(dragged.PointerDown);
+        service.Screen.Update(0.1f, new InputFrame());
+        var elsewhere = new InputFrame { PointerDown = true, PointerPosition = new(540, 960) };
+        service.Screen.Update(0.1f, elsewhere);
+        Assert.True(elsewhere.PointerDown);
+
+        Advance(clock, listener, 0, 5);
+        Assert.Equal(["banner shown", "banner clicked"], listener.Heard.Skip(3).Select(h => h.Notice));
     }
 
     [Fact]

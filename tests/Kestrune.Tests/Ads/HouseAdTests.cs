@@ -71,6 +71,33 @@ public sealed class HouseAdTests
         Assert.False(AdController.instance.ShowInterstitial());
     }
 
+    [Fact]
+    public void The_scene_restart_shows_an_interstitial_over_the_new_scene_when_the_limit_allows()
+    {
+        using var game = Game();
+        var ads = Service(game);
+        game.Engine.Store.Set(Keys.LastAdTime, Start - 1024);
+        game.Clock.Advance(10);
+        StepUntil(game, () => ads.IsLoaded(AdType.Interstitial) && !ads.IsPrecache(AdType.Interstitial), "the interstitial");
+        var before = game.Scene.Find("Main Camera")!;
+
+        before.GetComponent<Coroutines>()!.EnableCoroutine("RestartScene");
+        game.StepSeconds(0.6);
+        Assert.True(before.IsDestroyed);
+        Assert.Equal(AdType.Interstitial, ads.Screen.View.Kind);
+        Assert.Equal(AdController.GetCurrentTime(), game.Engine.Store.Get(Keys.LastAdTime));
+
+        // A second restart within the limit goes on without one.
+        game.StepSeconds(AdScreen.InterstitialCloseAfter);
+        game.Input.Press("enter", game.Now);
+        game.Step(2);
+        game.Clock.Advance(15);
+        StepUntil(game, () => ads.IsLoaded(AdType.Interstitial) && !ads.IsPrecache(AdType.Interstitial), "the next interstitial");
+        game.Scene.Find("Main Camera")!.GetComponent<Coroutines>()!.EnableCoroutine("RestartScene");
+        game.StepSeconds(0.6);
+        Assert.False(ads.Screen.Covering);
+    }
+
     [Theory]
     [InlineData(true, new[] { "rewarded", "closed" })]
     [InlineData(false, new[] { "closed" })]
