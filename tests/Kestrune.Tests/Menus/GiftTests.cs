@@ -65,6 +65,33 @@ public sealed class GiftTests
         Assert.Equal(Screen + "/Claim", game.Engine.Focus.Focused?.GameObject.Path);
     }
 
+    [Fact]
+    public void The_keyboard_alone_reaches_the_gift_takes_it_and_goes_back_to_the_main_menu()
+    {
+        using var game = Game();
+        game.StepSeconds(1);
+        void Press(string key)
+        {
+            game.Input.Press(key, game.Now + 0.01);
+            game.StepSeconds(0.2);
+        }
+        // The first key shows the ring on Play; the carousel's arrow lies between it and the gift.
+        Press("up");
+        Press("up");
+        Press("up");
+        Assert.Equal(GiftButton, game.Engine.Focus.Focused?.GameObject.Path);
+        Press("enter");
+        Assert.True(Shown(game, Screen));
+        Assert.Equal(Screen + "/Claim", game.Engine.Focus.Focused?.GameObject.Path);
+        Press("enter");
+        Assert.Equal(1, game.Engine.Store.Get(Keys.CollectGifts));
+        Press("down");
+        Press("enter");
+        Assert.False(Shown(game, Screen));
+        Assert.Equal(1, MainMenu.escape);
+        Assert.Equal(GiftButton, game.Engine.Focus.Focused?.GameObject.Path);
+    }
+
     [Theory]
     [InlineData(1800f, "00:29:59")]
     [InlineData(754.5f + 1f / 60f, "00:12:34")]
