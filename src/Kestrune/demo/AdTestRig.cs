@@ -11,7 +11,7 @@ public sealed class AdTestRig : Behaviour
     public Text? info;
 
     private string _last = "";
-    private string _shown = "";
+    private (string, bool, string) _shown;
 
     protected override void OnFrame()
     {
@@ -24,11 +24,12 @@ public sealed class AdTestRig : Behaviour
             AdController.instance.ShowRewardBasedVideo(() => _last = "REWARDED", () => _last += _last.Length == 0 ? "CLOSED" : " + CLOSED");
         if (Engine.Input.GetKeyDown("r"))
             _last = "";
-        var line = $"I: INTERSTITIAL {Ready(AdType.Interstitial)}\nR: REWARDED VIDEO {(AdController.instance.RewardBasedVideoIsLoaded() ? "READY" : "LOADING")}\n{_last}";
-        if (info is null || line == _shown)
+        // Only a changed state is formatted again, so the scene stays free of per-frame garbage.
+        var state = (Ready(AdType.Interstitial), AdController.instance.RewardBasedVideoIsLoaded(), _last);
+        if (info is null || state == _shown)
             return;
-        _shown = line;
-        info.Value = line;
+        _shown = state;
+        info.Value = $"I: INTERSTITIAL {state.Item1}\nR: REWARDED VIDEO {(state.Item2 ? "READY" : "LOADING")}\n{_last}";
     }
 
     private string Ready(AdType type) => !Engine.Ads.IsLoaded(type) ? "LOADING" : Engine.Ads.IsPrecache(type) ? "PRECACHE" : "READY";
