@@ -48,25 +48,24 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
 
     public void Poll(InputFrame frame, Engine engine)
     {
-        var alt = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
-        foreach (var (key, name) in KeyNames.All)
-        {
-            // Alt+Enter belongs to the window (fullscreen), not to the game.
-            if (window.IsKeyDown(key) && !(alt && IsEnter(key)))
-                frame.HeldKeys.Add(name);
-        }
         // The held states miss taps that went down and up between two polls; the queue of presses has them all.
-        var altPressed = alt;
+        var alt = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
         for (var key = window.NextKeyPressed(); key != KeyboardKey.Null; key = window.NextKeyPressed())
         {
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
-                altPressed = true;
-            if (key == KeyboardKey.F11 || (altPressed && IsEnter(key)))
+                alt = true;
+            // Alt+Enter belongs to the window (fullscreen), not to the game.
+            if (key == KeyboardKey.F11 || (alt && IsEnter(key)))
                 _fullscreenToggles++;
-            if (altPressed && IsEnter(key))
+            if (alt && IsEnter(key))
                 continue;
             if (KeyNames.Of(key) is { } name)
                 frame.PressedKeys.Add(name);
+        }
+        foreach (var (key, name) in KeyNames.All)
+        {
+            if (window.IsKeyDown(key) && !(alt && IsEnter(key)))
+                frame.HeldKeys.Add(name);
         }
 
         // Typed characters come in their own queue, with the keyboard layout and shift applied.
@@ -87,8 +86,9 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
 
     private void PollPointer(InputFrame frame)
     {
-        // The window library reports buttons by state at each poll (keys, unlike buttons, also have a queue
-        // of presses); the engine keeps a seen press held for the next physics step.
+        // The window library reports buttons by state at each poll only: a click that goes down and up between
+        // two polls leaves no trace (keys, unlike buttons, also have a queue of presses). A press seen at one
+        // poll the engine keeps held for the next physics step.
         var touches = window.TouchPointCount;
         var down = window.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         var at = touches > 0 ? window.TouchPosition : window.MousePosition;

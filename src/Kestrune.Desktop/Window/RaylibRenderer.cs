@@ -11,7 +11,7 @@ namespace Kestrune.Desktop;
 /// particles by sorting order, then hierarchy order), then each interface canvas by its sorting order.
 /// Objects moved by physics are drawn between their last two steps, so motion is smooth at any refresh rate.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
     private static readonly Sprite ParticleSquare = new()
     {
@@ -67,6 +67,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (camera is not null)
             DrawWorld(engine, camera);
         DrawInterface(engine);
+        // NOTE: last, over the game's own interface: an ad covers everything but never the other way round.
+        if (engine.Services.AdScreen is { } ads)
+            DrawAds(engine, ads.View);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }

@@ -72,6 +72,17 @@ public sealed class Animation : Component, IAnimated
         _generation++;
     }
 
+    /// <summary>
+    /// Applies the current clip at its current time at once, without moving it on or running its events: a
+    /// clip rewound and then switched off shows its first pose, not the one it was caught in.
+    /// </summary>
+    public void Sample()
+    {
+        if (_clip is null)
+            return;
+        Bind(_clip).Sample(_fresh ? 0f : ClipTime);
+    }
+
     /// <summary>Stops where it is; the animated properties keep their last sampled values.</summary>
     public void Stop()
     {

@@ -53,6 +53,7 @@ public sealed class Engine : IDisposable
     public GameSettings Settings => Services.Settings;
     public IScreen Screen => Services.Screen;
     public IClipboard Clipboard => Services.Clipboard;
+    public IAdService Ads => Services.Ads;
     public IDisplayOptions Display => Services.Display;
 
     internal SequenceScheduler Sequences { get; }
@@ -77,7 +78,7 @@ public sealed class Engine : IDisposable
     {
         Time.BeginFrame(frameLength);
         SceneLoadedThisFrame = false;
-        Input.BeginFrame(this);                       // 1. held keys, press edges, pointer presses and drags,
+        Input.BeginFrame(this);                       // 1. an ad on screen takes the input first; else held keys, press edges, pointer presses and drags,
         Focus.Update(Input);                          //    focus keys (consumed before the game sees them)
         Scene.UpdateWidgets(Time.FrameLength);        //    layouts place children, scroll views coast
         Scene.Physics.RunSteps(Time.FrameLength);     // 2. fixed steps; contacts after each step

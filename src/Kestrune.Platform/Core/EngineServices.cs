@@ -15,6 +15,12 @@ public sealed class EngineServices
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IDisplayOptions Display { get; init; } = new MemoryDisplayOptions();
 
+    /// <summary>The advertising service; none loads anything unless the host gives one.</summary>
+    public IAdService Ads { get; init; } = new NoAdService();
+
+    /// <summary>What the ad service shows, for the window to draw; null when it draws nothing.</summary>
+    public AdScreen? AdScreen { get; init; }
+
     /// <summary>Pixels of the drawing surface; the window backend updates it when the window changes.</summary>
     public IScreen Screen { get; init; } = new FixedScreen(1080, 1920);
 }

@@ -26,11 +26,12 @@ public sealed class GameHost : IDisposable
 
     private readonly FileLog _fileLog;
     private readonly HttpWebClient? _http;
+    private readonly HouseAdService? _houseAds;
     private volatile bool _quitFromOutside;
     private bool _started;
     private bool _shutDown;
 
-    private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web)
+    private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web, IAdService? ads)
     {
         Options = options;
         DataDir = UserDataFolder.TryResolve(options.DataDir, out var folderProblem);
@@ -50,6 +51,13 @@ public sealed class GameHost : IDisposable
             web = _http = new HttpWebClient();
         var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), options.EnvironmentVariables,
             (line, problem) => new ContentException("content/" + SettingsFile, line > 0 ? $"{line}" : "", problem));
+        if (ads is null)
+        {
+            var adSettings = AdSettings.From(settings, Log);
+            // Content of a test may hold no house ads: then nothing ever fills.
+            ads = !adSettings.Enabled ? new NoAdService()
+                : _houseAds = new HouseAdService(adSettings, content.Exists(HouseAds.Path) ? content.Asset<HouseAds>(HouseAds.Path) : new HouseAds(), Clock, Log);
+        }
         var abis = settings.Get("device.supportedAbis").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var services = new EngineServices
         {
@@ -66,6 +74,8 @@ public sealed class GameHost : IDisposable
             Input = backend.Input is null ? Script : new CombinedInput(backend.Input, Script),
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
             Clipboard = backend.Clipboard ?? new MemoryClipboard(),
+            Ads = ads,
+            AdScreen = (ads as HouseAdService)?.Screen,
             Display = backend.Display ?? new MemoryDisplayOptions(),
         };
         Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
@@ -86,7 +96,7 @@ public sealed class GameHost : IDisposable
     /// if the program had just been launched (what tests want).
     /// </summary>
     public static GameHost Create(HostOptions options, Assembly game, HostBackend? backend = null,
-        IClock? clock = null, IWebClient? web = null, bool freshProgram = false, params Assembly[] moreComponents)
+        IClock? clock = null, IWebClient? web = null, IAdService? ads = null, bool freshProgram = false, params Assembly[] moreComponents)
     {
         Assembly[] assemblies = [game, .. moreComponents];
         if (freshProgram)
@@ -94,7 +104,7 @@ public sealed class GameHost : IDisposable
             foreach (var assembly in assemblies)
                 ProgramState.ResetStatics(assembly);
         }
-        return new GameHost(options, assemblies, backend ?? new HostBackend(), clock, web);
+        return new GameHost(options, assemblies, backend ?? new HostBackend(), clock, web, ads);
     }
 
     /// <summary>Checks every content file, then opens the first scene: the one asked for, the game's, or the demo.</summary>
@@ -176,6 +186,8 @@ public sealed class GameHost : IDisposable
         // A run that never started has no snapshot to give: an empty one would pass for a result.
         if (_started)
             Shutdown();
+        // The ad service's thread goes first, so no notice reaches an engine that is shutting down.
+        _houseAds?.Dispose();
         Engine.Dispose();
         Engine.Store.Dispose();
         _http?.Dispose();

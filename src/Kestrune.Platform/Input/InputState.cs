@@ -89,6 +89,9 @@ public sealed class InputState(IInputSource source)
     {
         _frame.Clear();
         Source.Poll(_frame, engine);
+        // While an ad covers the picture the game beneath hears nothing: to it, every key and the pointer are up.
+        if (engine.Services.AdScreen is { } ads && ads.Update(engine.Time.FrameLength, _frame))
+            _frame.Clear();
         _wentDown.Clear();
         foreach (var key in _frame.HeldKeys)
         {

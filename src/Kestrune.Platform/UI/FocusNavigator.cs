@@ -67,8 +67,9 @@ public sealed class FocusNavigator
     public void ClearFocus() => SetFocus((Selectable?)null);
 
     /// <summary>
-    /// The keys are the owner's while it is active and enabled: focus navigation leaves them alone (a
-    /// carousel's "left" and "right", a run's "space").
+    /// The keys are the owner's while it is active and enabled and the focus is in the owner's scope:
+    /// focus navigation leaves them alone (a carousel's "left" and "right", a run's "space"). A panel
+    /// opened over the owner, with a scope of its own, gets them back.
     /// </summary>
     public void ClaimKeys(Component owner, params string[] keys)
     {
@@ -83,9 +84,28 @@ public sealed class FocusNavigator
 
     public bool IsClaimed(string key)
     {
+        FocusScope? current = null;
+        var looked = false;
         for (var i = 0; i < _claims.Count; i++)
         {
-            if (_claims[i].Key == key && _claims[i].Owner.IsActiveAndEnabled)
+            if (_claims[i].Key != key || !_claims[i].Owner.IsActiveAndEnabled)
+                continue;
+            if (!looked)
+            {
+                current = ScopeOf(Focused) ?? LatestScope();
+                looked = true;
+            }
+            if (current is null || IsInside(_claims[i].Owner.GameObject, current.GameObject))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsInside(GameObject? item, GameObject ancestor)
+    {
+        for (; item is not null; item = item.Parent)
+        {
+            if (item == ancestor)
                 return true;
         }
         return false;

@@ -8,6 +8,8 @@ namespace Kestrune;
 /// The dead gun keeps falling out of the view, but its colliders are switched off: on its way down to the
 /// bottom area it would otherwise still ride boosters and pick up coins behind the menu, coins the reward
 /// offer then triples, and a booster's shake cut short by the bottom area would leave the camera off centre.
+/// Its trigger goes dead too: with nothing to stop its fall any more, a shot could lift it back into view behind
+/// the menu.
 /// </remarks>
 public sealed class Dead : Behaviour
 {
@@ -62,6 +64,8 @@ public sealed class Dead : Behaviour
     {
         if (gun is null)
             return;
+        if (gun.GetComponent<Gun>() is { } trigger)
+            trigger.Enabled = false;
         foreach (var body in gun.Children)
         {
             if (!body.CompareTag("GunUI"))

@@ -18,18 +18,9 @@ public sealed class RewardMenu : Behaviour
     /// <summary>The button that plays the video; hidden while offline or while no video is ready.</summary>
     public GameObject? videoButton;
 
-    /// <summary>
-    /// Whether the ad controller has a rewarded video ready. The ad controller has no rewarded videos yet,
-    /// so none is ever ready; tests stand in a video here.
-    /// </summary>
-    internal static Func<bool> videoReady = static () => false;
-
-    /// <summary>How the video is played: the reward handler, then the close handler (tests stand in here too).</summary>
-    internal static Action<Action, Action> showVideo = static (_, _) => { };
-
     private bool leaving;
 
-    private static bool VideoOffered => Coroutines.isConnected && videoReady();
+    private static bool VideoOffered => Coroutines.isConnected && AdController.instance.RewardBasedVideoIsLoaded();
 
     protected override void OnFirstFrame()
     {
@@ -52,7 +43,7 @@ public sealed class RewardMenu : Behaviour
         if (!Coroutines.isConnected)
             return;
         // Once the offer is on its way out, a second video would pay the run a second time.
-        if (videoReady() && !leaving)
+        if (AdController.instance.RewardBasedVideoIsLoaded() && !leaving)
             StartSequence(StartVideoAd());
         Engine.Analytics.DesignEvent("ClaimX3", 1f);
     }
@@ -61,7 +52,7 @@ public sealed class RewardMenu : Behaviour
     {
         leaving = true;
         yield return Wait.Seconds(0.5f);
-        showVideo(OnAdRewarded, () => StartSequence(ExitReward()));
+        AdController.instance.ShowRewardBasedVideo(OnAdRewarded, () => StartSequence(ExitReward()));
     }
 
     public void OnAdRewarded()

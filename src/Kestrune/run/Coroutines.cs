@@ -49,11 +49,6 @@ public sealed partial class Coroutines : Behaviour
         Engine.LoadScene(GameScene);
     }
 
-    /// <summary>Hands a challenge's counter over for evaluation against its three thresholds.</summary>
-    public static void AchieveChallenge(int achieve, int first, int second, int third)
-    {
-    }
-
     private void ResumeNow(GameObject current)
     {
         GameObject.StopSequence(nameof(EnableGunPhysics));

@@ -27,6 +27,12 @@ public sealed class Gun : Behaviour
     public static RigidBody? gunRight;
     public static RigidBody? gunLeft;
 
+    /// <summary>
+    /// Where a challenge run puts the gun: lower than a normal start, but with the whole gun inside the
+    /// opening view (its bottom edge is at y -3.9) and well clear of the death area's top edge at y -4.4.
+    /// </summary>
+    public static readonly Vector3 ChallengeStart = new(0f, -2.5f, 0f);
+
     protected override void OnCreate()
     {
         // Space is the shot while the gun runs: the interface's focus must never take it for a button press.
@@ -48,7 +54,7 @@ public sealed class Gun : Behaviour
     {
         Ammo.AmmoUpdate();
         if (ChallengeMenu.challengeMode)
-            Transform.Position = new Vector3(0f, -4f, 0f);
+            Transform.Position = ChallengeStart;
         ShootVerticallyUp(1f);
     }
 

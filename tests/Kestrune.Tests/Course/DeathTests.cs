@@ -93,9 +93,15 @@ public sealed class DeathTests
         var wallet = Wallet.coins;
         var (coins, boosters) = (game.Engine.Store.Get(Keys.CollectCoins), game.Engine.Store.Get(Keys.CollectSpeed));
 
-        game.StepSeconds(2);
+        game.StepSeconds(1);
+        // A finger still on the touch area behind the menu fires nothing.
+        var ammo = Gun.ammo;
+        FingerInput.isTouching = true;
+        game.StepSeconds(1);
+        FingerInput.isTouching = false;
 
         Assert.True(game.Find("Menus/Dead Menu").ActiveSelf);
+        Assert.Equal(ammo, Gun.ammo);
         Assert.Equal(wallet, Wallet.coins);
         Assert.Equal(0, Coin.coinCount);
         Assert.Equal(coins, game.Engine.Store.Get(Keys.CollectCoins));

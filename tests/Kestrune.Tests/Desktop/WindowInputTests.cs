@@ -81,6 +81,15 @@ public sealed class WindowInputTests
         Assert.True(input.TakeFullscreenToggle());
         Assert.DoesNotContain("enter", frame.PressedKeys);
 
+        // Alt tapped, Enter still down: the window's too, the game sees no Enter held.
+        window.Queue(KeyboardKey.LeftAlt, KeyboardKey.Enter);
+        window.Down.Add(KeyboardKey.Enter);
+        frame = new InputFrame();
+        input.Poll(frame, game.Engine);
+        Assert.True(input.TakeFullscreenToggle());
+        Assert.DoesNotContain("enter", frame.HeldKeys);
+        window.Down.Clear();
+
         window.Down.Add(KeyboardKey.RightAlt);
         window.Queue(KeyboardKey.KpEnter);
         frame = new InputFrame();

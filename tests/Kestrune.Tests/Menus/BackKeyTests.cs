@@ -80,10 +80,8 @@ public sealed class BackKeyTests
     {
         using var game = AtMainMenu();
         var leaderboard = game.Find(LeaderboardButton).GetRequiredComponent<Selectable>();
-        // From play, down reaches the row under it.
-        game.Input.Press("down", game.Now);
-        game.Step(2);
-        if (game.Engine.Focus.Focused != leaderboard)
+        // From play, down goes row by row through the buttons under it.
+        for (var presses = 0; presses < 3 && game.Engine.Focus.Focused != leaderboard; presses++)
         {
             game.Input.Press("down", game.Now);
             game.Step(2);

@@ -16,9 +16,9 @@ public sealed class RunEndMenuTests
     private static string TextAt(TestGame game, string path) => game.Find(path).GetRequiredComponent<Text>().Value;
 
     /// <summary>A run that picked up the coins, ended with the camera at the height.</summary>
-    private static TestGame RunThatDies(int coins, float height, int balance = 50, int best = 0, bool online = false)
+    private static TestGame RunThatDies(int coins, float height, int balance = 50, int best = 0, bool online = false, RecordingAdService? ads = null)
     {
-        var game = new TestGame(start: false);
+        var game = new TestGame(start: false, ads: ads ?? new RecordingAdService { Showable = false });
         if (online)
             game.Web.Respond(Progress.LeaderboardTests.Base + "/probe", "ok");
         game.Engine.Store.Set(Keys.Coins, balance);
@@ -68,21 +68,21 @@ public sealed class RunEndMenuTests
     [InlineData(0, true, 50)]
     public void A_video_watched_to_the_end_triples_the_coins_and_one_closed_early_keeps_them(int coins, bool watched, int balance)
     {
-        using var game = RunThatDies(coins, height: 230f, online: true);
+        var ads = new RecordingAdService { Showable = false };
+        using var game = RunThatDies(coins, height: 230f, online: true, ads: ads);
         Assert.True(Coroutines.isConnected);
         Assert.False(game.Find(Offer + "/Panel/Watch").ActiveSelf);
-        // A fresh program starts with no video; the ad controller's stand-in has one from here on.
-        RewardMenu.videoReady = static () => true;
-        RewardMenu.showVideo = (rewarded, closed) =>
-        {
-            if (watched)
-                rewarded();
-            closed();
-        };
+        // The video becomes ready while the offer shows: its button appears.
+        ads.Showable = true;
         game.Step();
         Assert.True(game.Find(Offer + "/Panel/Watch").ActiveSelf);
         game.Input.Click(Offer + "/Panel/Watch", game.Now);
         game.StepSeconds(0.7);
+        Assert.Equal(1, ads.Count("Show RewardedVideo"));
+        if (watched)
+            ads.RewardedListener!.OnRewardedVideoFinished(1, "coins");
+        ads.RewardedListener!.OnRewardedVideoClosed(watched);
+        game.Step(2);
         Assert.Equal(1, Count(game, "ClaimX3"));
         Assert.Equal(balance, Wallet.coins);
         Assert.Equal(balance, game.Engine.Store.Get(Keys.Coins));
@@ -95,12 +95,13 @@ public sealed class RunEndMenuTests
     [Fact]
     public void Offline_the_video_press_does_nothing_and_keep_still_works()
     {
-        using var game = RunThatDies(coins: 5, height: 230f);
-        RewardMenu.videoReady = static () => true;
+        var ads = new RecordingAdService();
+        using var game = RunThatDies(coins: 5, height: 230f, ads: ads);
         Assert.False(Coroutines.isConnected);
         game.Scene.FindAll<RewardMenu>().Single().ClaimX8();
         game.StepSeconds(1);
         Assert.Equal(0, Count(game, "ClaimX3"));
+        Assert.Equal(0, ads.Count("Show RewardedVideo"));
         Assert.True(game.Find(Offer + "/Panel").ActiveSelf);
         Assert.False(game.Find(Offer + "/Panel/Watch").ActiveSelf);
         game.Input.Click(Offer + "/Panel/Keep", game.Now);

@@ -116,6 +116,28 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void A_panel_opened_over_the_claimant_gets_the_claimed_keys_back_until_it_closes()
+    {
+        using var widgets = new WidgetScene();
+        var watcher = widgets.Game.Find("Interface/Carousel").AddComponent<KeyWatcher>();
+        var seen = watcher.Seen = [];
+        widgets.Game.Engine.Focus.ClaimKeys(watcher, "left", "right");
+        Press(widgets, "down");
+
+        var dialog = widgets.Game.Find("Interface/Dialog");
+        dialog.SetActive(true);
+        widgets.Game.Step();
+        Press(widgets, "right");
+        Assert.Equal("No", FocusedName(widgets));
+        Assert.Empty(seen);
+
+        dialog.SetActive(false);
+        widgets.Game.Step();
+        Press(widgets, "right");
+        Assert.Equal(["right"], seen);
+    }
+
+    [Fact]
     public void A_panel_that_opens_takes_the_focus_keeps_it_inside_and_gives_it_back_when_it_closes()
     {
         using var widgets = new WidgetScene();

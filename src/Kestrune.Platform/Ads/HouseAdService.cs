@@ -1,0 +1,313 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The game's own ad service: serves the house ads of the content in turn. Each kind loads after its
+/// delay (a cheaper precache first, at half the delay), a fill schedule decides which loads fail, and
+/// every notice reaches the listeners on the service's own thread, as a network's service would.
+/// After a show, and after a failed load, the kind loads again by itself.
+/// </summary>
+public sealed class HouseAdService : IAdService, IDisposable
+{
+    public static readonly int BannerHeight = (int)AdScreen.BannerArea.Height;
+    public const string RewardName = "Reward";
+
+    private readonly object _gate = new();
+    private readonly AdSettings _settings;
+    private readonly HouseAds _ads;
+    private readonly ILog _log;
+    private readonly NoticeThread _notices;
+    private readonly Dictionary<AdType, Slot> _slots = new()
+    {
+        [AdType.Interstitial] = new(),
+        [AdType.Banner] = new(),
+        [AdType.RewardedVideo] = new(),
+    };
+    private bool _initialized;
+    private AdType _families;
+    private int _fills;
+    private IBannerAdListener? _banner;
+    private IInterstitialAdListener? _interstitial;
+    private IRewardedVideoAdListener? _rewarded;
+
+    public HouseAdService(AdSettings settings, HouseAds ads, IClock clock, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        _settings = settings;
+        _ads = ads;
+        _log = log;
+        _notices = new NoticeThread(clock, log);
+        Screen.Closed += OnScreenClosed;
+        Screen.Finished += OnScreenFinished;
+        Screen.BannerClicked += () => _notices.Post(() => Banner()?.OnBannerClicked());
+    }
+
+    public AdScreen Screen { get; } = new();
+
+    /// <summary>The thread the notices come from (never the main thread).</summary>
+    public int NoticeThreadId => _notices.ManagedThreadId;
+
+    /// <summary>How many times <see cref="Initialize"/> was called, accepted or not.</summary>
+    public int Initializations { get; private set; }
+
+    public bool StoragePermissionCheck { get; private set; } = true;
+
+    public bool LocationPermissionCheck { get; private set; } = true;
+
+    // A desktop asks nobody for these permissions; the switches are kept for what a phone's service does with them.
+    public void DisableWriteExternalStoragePermissionCheck() => StoragePermissionCheck = false;
+
+    public void DisableLocationPermissionCheck() => LocationPermissionCheck = false;
+
+    public void Initialize(string appKey, AdType types, bool consent)
+    {
+        ArgumentNullException.ThrowIfNull(appKey);
+        lock (_gate)
+        {
+            Initializations++;
+            if (_initialized)
+            {
+                _log.Line("Ad service: already initialised");
+                return;
+            }
+            // The key itself never goes to the log.
+            if (!AdSettings.IsAppKey(appKey))
+            {
+                _log.Line("Ad service: the application key is missing or not 48 hexadecimal digits; no ads this run");
+                return;
+            }
+            _initialized = true;
+            _families = AdType.None;
+            if (types.HasFlag(AdType.Interstitial))
+                _families |= AdType.Interstitial;
+            if ((types & (AdType.Banner | AdType.BannerBottom | AdType.BannerView)) != 0)
+                _families |= AdType.Banner;
+            if (types.HasFlag(AdType.RewardedVideo))
+                _families |= AdType.RewardedVideo;
+        }
+        _log.Line("Ad service initialised" + (consent ? "" : " without consent"));
+        foreach (var family in (AdType[])[AdType.Interstitial, AdType.Banner, AdType.RewardedVideo])
+            Load(family);
+    }
+
+    public void SetBannerCallbacks(IBannerAdListener listener)
+    {
+        lock (_gate)
+            _banner = listener;
+    }
+
+    public void SetInterstitialCallbacks(IInterstitialAdListener listener)
+    {
+        lock (_gate)
+            _interstitial = listener;
+    }
+
+    public void SetRewardedVideoCallbacks(IRewardedVideoAdListener listener)
+    {
+        lock (_gate)
+            _rewarded = listener;
+    }
+
+    public bool IsLoaded(AdType type)
+    {
+        lock (_gate)
+            return _initialized && FamilyOf(type) is { } family && _slots[family].Ready;
+    }
+
+    public bool IsPrecache(AdType type)
+    {
+        lock (_gate)
+            return _initialized && FamilyOf(type) is { } family && _slots[family].State == LoadState.Precache;
+    }
+
+    public bool CanShow(AdType type)
+    {
+        lock (_gate)
+            return CanShowLocked(FamilyOf(type));
+    }
+
+    public void Cache(AdType type)
+    {
+        if (FamilyOf(type) is { } family)
+            Load(family);
+    }
+
+    public bool Show(AdType type) => Show(type, "default");
+
+    public bool Show(AdType type, string placement)
+    {
+        var family = FamilyOf(type);
+        HouseAd? ad;
+        lock (_gate)
+        {
+            if (!_initialized || family is null)
+                return false;
+            ad = CanShowLocked(family) ? _slots[family.Value].Ad : null;
+            if (ad is not null && family != AdType.Banner)
+            {
+                if (!Screen.Open(family.Value, ad))
+                    ad = null;
+                else
+                    _slots[family.Value].Clear();
+            }
+        }
+        switch (family)
+        {
+            case AdType.Banner when ad is not null:
+                Screen.ShowBanner(ad);
+                _notices.Post(() => Banner()?.OnBannerShown());
+                return true;
+            case AdType.Interstitial:
+                _notices.Post(ad is null ? () => Interstitial()?.OnInterstitialShowFailed() : () => Interstitial()?.OnInterstitialShown());
+                break;
+            case AdType.RewardedVideo:
+                _notices.Post(ad is null ? () => Rewarded()?.OnRewardedVideoShowFailed() : () => Rewarded()?.OnRewardedVideoShown());
+                break;
+        }
+        if (ad is null)
+            return false;
+        // The next one loads while this one is watched.
+        Load(family!.Value);
+        return true;
+    }
+
+    public void Hide(AdType type)
+    {
+        if (FamilyOf(type) == AdType.Banner)
+            Screen.HideBanner();
+    }
+
+    public void Dispose() => _notices.Dispose();
+
+    private static AdType? FamilyOf(AdType type) => type switch
+    {
+        AdType.Interstitial => AdType.Interstitial,
+        AdType.Banner or AdType.BannerBottom or AdType.BannerView => AdType.Banner,
+        AdType.RewardedVideo => AdType.RewardedVideo,
+        _ => null,
+    };
+
+    private bool CanShowLocked(AdType? family) =>
+        _initialized && family is { } kind && _slots[kind].Ready && (kind == AdType.Banner || !Screen.Covering);
+
+    private IBannerAdListener? Banner()
+    {
+        lock (_gate)
+            return _banner;
+    }
+
+    private IInterstitialAdListener? Interstitial()
+    {
+        lock (_gate)
+            return _interstitial;
+    }
+
+    private IRewardedVideoAdListener? Rewarded()
+    {
+        lock (_gate)
+            return _rewarded;
+    }
+
+    private void Load(AdType family)
+    {
+        HouseAd? ad;
+        int generation;
+        lock (_gate)
+        {
+            var slot = _slots[family];
+            if (!_initialized || !_families.HasFlag(family) || slot.State != LoadState.Idle)
+                return;
+            var fills = _settings.Fill[_fills++ % _settings.Fill.Count];
+            ad = fills ? slot.NextAd(ListOf(family)) : null;
+            slot.State = LoadState.Loading;
+            generation = ++slot.Generation;
+        }
+        var delay = _settings.DelayOf(family);
+        if (ad is not null)
+            _notices.After(delay / 2, () => Arrive(family, generation, ad, precache: true));
+        _notices.After(delay, () => Arrive(family, generation, ad, precache: false));
+    }
+
+    private HouseAd[] ListOf(AdType family) => family switch
+    {
+        AdType.Interstitial => _ads.Interstitials,
+        AdType.RewardedVideo => _ads.RewardedVideos,
+        _ => _ads.Banners,
+    };
+
+    /// <summary>On the notice thread: a load has come in (or failed), unless the ad it was for is gone.</summary>
+    private void Arrive(AdType family, int generation, HouseAd? ad, bool precache)
+    {
+        lock (_gate)
+        {
+            var slot = _slots[family];
+            if (slot.Generation != generation || slot.State is not (LoadState.Loading or LoadState.Precache))
+                return;
+            if (ad is null)
+                slot.State = LoadState.Idle;
+            else
+            {
+                slot.State = precache ? LoadState.Precache : LoadState.Loaded;
+                slot.Ad = ad;
+            }
+        }
+        if (ad is null)
+        {
+            switch (family)
+            {
+                case AdType.Interstitial: Interstitial()?.OnInterstitialFailedToLoad(); break;
+                case AdType.RewardedVideo: Rewarded()?.OnRewardedVideoFailedToLoad(); break;
+                default: Banner()?.OnBannerFailedToLoad(); break;
+            }
+            // No fill now; try again after the same wait, as a network's service does.
+            _notices.After(_settings.DelayOf(family), () => Load(family));
+            return;
+        }
+        switch (family)
+        {
+            case AdType.Interstitial: Interstitial()?.OnInterstitialLoaded(precache); break;
+            case AdType.RewardedVideo: Rewarded()?.OnRewardedVideoLoaded(precache); break;
+            default: Banner()?.OnBannerLoaded(BannerHeight, precache); break;
+        }
+    }
+
+    private void OnScreenFinished() =>
+        _notices.Post(() => Rewarded()?.OnRewardedVideoFinished(1, RewardName));
+
+    private void OnScreenClosed(AdType kind, bool finished)
+    {
+        if (kind == AdType.Interstitial)
+            _notices.Post(() => Interstitial()?.OnInterstitialClosed());
+        else
+            _notices.Post(() => Rewarded()?.OnRewardedVideoClosed(finished));
+    }
+
+    private enum LoadState
+    {
+        Idle,
+        Loading,
+        Precache,
+        Loaded,
+    }
+
+    private sealed class Slot
+    {
+        private int _next;
+
+        public LoadState State { get; set; }
+        public HouseAd? Ad { get; set; }
+        public int Generation { get; set; }
+        public bool Ready => State is LoadState.Precache or LoadState.Loaded;
+
+        public HouseAd? NextAd(HouseAd[] list) => list.Length == 0 ? null : list[_next++ % list.Length];
+
+        public void Clear()
+        {
+            State = LoadState.Idle;
+            Ad = null;
+            Generation++;
+        }
+    }
+}
