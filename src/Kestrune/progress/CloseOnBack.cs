@@ -15,7 +15,8 @@ public sealed class CloseOnBack : Behaviour
     protected override void OnFrame()
     {
         // The press that opened the menu must not close it again in the same frame.
-        if (Engine.Time.FrameCount == openedOnFrame || !Engine.Input.BackPressed || MainMenu.escape != 2)
+        // Where the scene has a back-key handler it closes every sub-menu itself, and reads the press once.
+        if (Engine.Time.FrameCount == openedOnFrame || !Engine.Input.BackPressed || MainMenu.escape != 2 || Exit.listening)
             return;
         GameObject.SetActive(false);
         MainMenu.escape = 1;

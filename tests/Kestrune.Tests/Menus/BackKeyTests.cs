@@ -128,4 +128,29 @@ public sealed class BackKeyTests
         Assert.False(HintClip(game).IsPlaying());
         Assert.False(game.Engine.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("Challenges")]
+    [InlineData("Achievements")]
+    [InlineData("Leaderboard")]
+    [InlineData("Settings")]
+    [InlineData("Gift")]
+    public void Every_sub_menu_of_the_main_menu_closes_on_one_back_press_without_the_exit_hint(string button)
+    {
+        using var game = AtMainMenu();
+        var canvas = game.Find("Menu Canvas");
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/" + button, game.Now);
+        game.Step(3);
+        Assert.Equal(2, MainMenu.escape);
+        Assert.Contains(Enumerable.Range(2, canvas.ChildCount - 2), i => HasShownScreen(canvas.GetChild(i)));
+
+        Back(game);
+        Assert.DoesNotContain(Enumerable.Range(2, canvas.ChildCount - 2), i => HasShownScreen(canvas.GetChild(i)));
+        Assert.Equal(1, MainMenu.escape);
+        Assert.False(HintClip(game).IsPlaying());
+    }
+
+    /// <summary>A sub-menu shows a screen: the holder is active and so is one of its children (or it has none).</summary>
+    private static bool HasShownScreen(GameObject holder) =>
+        holder.ActiveInHierarchy && (holder.ChildCount == 0 || holder.Children.Any(c => c.ActiveSelf && c.GetComponent<Image>() is not null));
 }
