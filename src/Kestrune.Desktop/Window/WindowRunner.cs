@@ -55,6 +55,7 @@ public static class WindowRunner
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             host.Start();
+            WindowIcon.Set(host.Engine.Content);
             Loop(host, window, input, renderer, automation);
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
