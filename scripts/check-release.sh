@@ -43,6 +43,8 @@ version="$(plain ./Kestrune --version)"
 echo "check-release: $version from $(basename "$archive")"
 
 plain ./Kestrune --headless --frames 30 --data-dir "$folder/data" --dump "$folder/snapshot.json"
+# The game's own scene, not the demo it falls back to when that scene is missing.
+grep -q '"Menu Canvas"' "$folder/snapshot.json" || { echo "check-release: the game's scene did not open" >&2; exit 1; }
 grep -q "\"${version#Kestrune }\"" "$folder/data/prefs.json" || { echo "check-release: the save does not record the version" >&2; exit 1; }
 
 if command -v xvfb-run >/dev/null 2>&1; then
