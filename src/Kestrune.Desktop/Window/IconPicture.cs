@@ -17,6 +17,9 @@ internal static class IconPicture
     {
         var pixels = new byte[size * size * 4];
         var scale = Math.Max(picture.Size.X, picture.Size.Y);
+        var shapes = picture.Shapes.Where(s => s.Color.A > 0).ToArray();
+        // Each shape's bounds, so the samples far from it skip the exact test: the icon is painted at start-up.
+        var bounds = shapes.Select(Bounds).ToArray();
         for (var py = 0; py < size; py++)
         {
             for (var px = 0; px < size; px++)
@@ -30,7 +33,7 @@ internal static class IconPicture
                         var point = new Vector2(
                             ((px + (sx + 0.5f) / Samples) / size - 0.5f) * scale,
                             (0.5f - (py + (sy + 0.5f) / Samples) / size) * scale);
-                        var sample = Sample(picture.Shapes, point);
+                        var sample = Sample(shapes, bounds, point);
                         r += sample.R * sample.A;
                         g += sample.G * sample.A;
                         b += sample.B * sample.A;
@@ -51,14 +54,15 @@ internal static class IconPicture
     }
 
     /// <summary>The shapes over one point, the later ones on top.</summary>
-    private static Color Sample(IReadOnlyList<Shape> shapes, Vector2 point)
+    private static Color Sample(Shape[] shapes, (Vector2 Min, Vector2 Max)[] bounds, Vector2 point)
     {
         var color = Color.Clear;
-        foreach (var shape in shapes)
+        for (var i = 0; i < shapes.Length; i++)
         {
-            if (shape.Color.A <= 0 || !Covers(shape, point))
+            var (min, max) = bounds[i];
+            if (point.X < min.X || point.Y < min.Y || point.X > max.X || point.Y > max.Y || !Covers(shapes[i], point))
                 continue;
-            var top = shape.Color;
+            var top = shapes[i].Color;
             var alpha = top.A + color.A * (1 - top.A);
             color = alpha <= 0 ? Color.Clear : new Color(
                 (top.R * top.A + color.R * color.A * (1 - top.A)) / alpha,
@@ -67,6 +71,25 @@ internal static class IconPicture
                 alpha);
         }
         return color;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(Shape shape)
+    {
+        var reach = new Vector2(shape.Stroke / 2f);
+        switch (shape.Kind)
+        {
+            case ShapeKind.Rect:
+                var half = shape.Size.Length() / 2f;
+                return (shape.Center - new Vector2(half) - reach, shape.Center + new Vector2(half) + reach);
+            case ShapeKind.Circle:
+                return (shape.Center - new Vector2(shape.Radius) - reach, shape.Center + new Vector2(shape.Radius) + reach);
+            default:
+                if (shape.Points.Length == 0)
+                    return (Vector2.Zero, -Vector2.One);
+                var min = shape.Points.Aggregate(Vector2.Min);
+                var max = shape.Points.Aggregate(Vector2.Max);
+                return (min - reach, max + reach);
+        }
     }
 
     private static bool Covers(Shape shape, Vector2 point)

@@ -54,9 +54,9 @@ public static class WindowRunner
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
+            var icon = new WindowIcon(host.Engine.Content);
             host.Start();
-            WindowIcon.Set(host.Engine.Content);
-            Loop(host, window, input, renderer, automation);
+            Loop(host, window, input, renderer, icon, automation);
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
             {
@@ -83,7 +83,7 @@ public static class WindowRunner
         }
     }
 
-    private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, bool automation)
+    private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
     {
         var clock = Stopwatch.StartNew();
         var frameLength = AutomationFrame;
@@ -91,6 +91,7 @@ public static class WindowRunner
         {
             host.Frame(frameLength);
             window.Update(input.TakeFullscreenToggle());
+            icon.Update();
             if (window.Minimized)
                 DesktopWindow.Idle(AutomationFrame);
             else
