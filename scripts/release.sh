@@ -82,7 +82,11 @@ in this folder, or allow it under System Settings > Privacy & Security.
 NOTE
       ;;
     win-*)
-      printf 'Kestrune for Windows (x64)\r\n\r\nPlay: double-click Kestrune.exe in this folder; keep the content folder beside it.\r\n' > "$stage/README.txt"
+      printf '%s\r\n' 'Kestrune for Windows (x64)' '' \
+        'Play: double-click Kestrune.exe in this folder; keep the content folder beside it.' \
+        'It opens no console window, so the command-line options print only into a pipe or a file:' \
+        '  Kestrune.exe --version | more' \
+        'The log is in %LOCALAPPDATA%\Kestrune.' > "$stage/README.txt"
       ;;
   esac
 
