@@ -7,6 +7,11 @@ HostOptions options;
 try
 {
     options = CommandLine.Parse(args);
+    if (options.ShowVersion)
+    {
+        Console.WriteLine($"Kestrune {GameVersion.Text}");
+        return 0;
+    }
     if (options.Headless && options.ScreenshotFile is not null)
         throw new UsageException("--screenshot needs the window; leave out --headless");
     // NOTE: before anything runs, so a folder or file that cannot be used is one line now, not a lost run later.

@@ -54,6 +54,7 @@ public static class WindowRunner
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
+            var icon = new WindowIcon(host.Engine.Content);
             host.Start();
             X11ErrorGuard.ConnectionLost = () =>
             {
@@ -62,7 +63,7 @@ public static class WindowRunner
                 if (!automation && settingsFile is not null)
                     SaveSettings(window.Placement, settingsFile);
             };
-            Loop(host, window, input, renderer, automation);
+            Loop(host, window, input, renderer, icon, automation);
             X11ErrorGuard.ConnectionLost = null;
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
@@ -92,7 +93,7 @@ public static class WindowRunner
         }
     }
 
-    private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, bool automation)
+    private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
     {
         var clock = Stopwatch.StartNew();
         var frameLength = AutomationFrame;
@@ -100,6 +101,7 @@ public static class WindowRunner
         {
             host.Frame(frameLength);
             window.Update(input.TakeFullscreenToggle());
+            icon.Update();
             if (window.Minimized)
                 DesktopWindow.Idle(AutomationFrame);
             else

@@ -6,7 +6,7 @@ namespace Kestrune.Platform;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Kestrune [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
+        "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
         "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -20,6 +20,9 @@ public static class CommandLine
             {
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
                     break;
                 case "--scene":
                     options.Scene = NonEmpty(name, Value());

@@ -117,6 +117,8 @@ public sealed class GameHost : IDisposable
         Engine.Content.LoadEverything();
         var scene = Options.Scene ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
+        // The save says which version wrote it last, for whoever has to read an old one.
+        Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
         Engine.LoadSceneNow(scene);
         _started = true;
     }
@@ -163,6 +165,8 @@ public sealed class GameHost : IDisposable
         if (_shutDown)
             return true;
         _shutDown = true;
+        // Again, since a restore during the run erased every key.
+        Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
         Engine.Store.FlushAndWait();
         if (Options.DumpFile is not { } dump)
             return true;

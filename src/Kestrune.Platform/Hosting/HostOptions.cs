@@ -26,6 +26,9 @@ public sealed class HostOptions
     public string? DumpFile { get; set; }
     public string? ScreenshotFile { get; set; }
 
+    /// <summary>Print the game's version and end, running nothing.</summary>
+    public bool ShowVersion { get; set; }
+
     /// <summary>The content folder; by default the one beside the executable.</summary>
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 

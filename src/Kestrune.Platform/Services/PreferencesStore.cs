@@ -121,6 +121,16 @@ public sealed class PreferencesStore : IDisposable
         Set(key, StoredValue.Of(value));
     }
 
+    /// <summary>
+    /// Sets a note about the save (which version wrote it) that rides along with the next write without
+    /// causing one, so starting the game and quitting at once leaves the disk as it was.
+    /// </summary>
+    public void SetStringQuietly(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, StoredValue.Of(value), markDirty: false);
+    }
+
     public int Get(IntKey key) => GetInt(key.Name);
 
     public void Set(IntKey key, int value) => SetInt(key.Name, value);
@@ -200,7 +210,7 @@ public sealed class PreferencesStore : IDisposable
             return _values.TryGetValue(key, out var value) ? value : null;
     }
 
-    private void Set(string key, StoredValue value)
+    private void Set(string key, StoredValue value, bool markDirty = true)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -210,7 +220,7 @@ public sealed class PreferencesStore : IDisposable
                 return;
             _values[key] = value;
             _keysChanged |= !known;
-            _dirty = true;
+            _dirty |= markDirty;
         }
     }
 
