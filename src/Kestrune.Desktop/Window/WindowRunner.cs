@@ -49,7 +49,7 @@ public static class WindowRunner
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
-                host.Log.Line("No sound device: running silent");
+                host.Log.Line($"Running silent: {audio.Silence ?? "no sound device"}");
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
