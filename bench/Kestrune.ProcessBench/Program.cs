@@ -5,7 +5,8 @@ namespace Kestrune.ProcessBench;
 
 /// <summary>
 /// Figures of the real executable as a player runs it, read from outside the process: the CPU time of each
-/// of its threads while it idles in the menu. Needs a display (run it under xvfb-run) and a Release build of
+/// of its threads while it idles in the menu, or (--start RUNS) the time from its start to its first frame
+/// on screen, step by step. Needs a display (run it under xvfb-run) and a Release build of
 /// the game.
 /// </summary>
 internal static class ProcessBench
@@ -15,6 +16,7 @@ internal static class ProcessBench
         var settle = 5.0;
         var sample = 10.0;
         string? exe = null;
+        int? starts = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,11 +27,14 @@ internal static class ProcessBench
                 case "--seconds" when i + 1 < args.Length:
                     sample = double.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--start" when i + 1 < args.Length:
+                    starts = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 case "--exe" when i + 1 < args.Length:
                     exe = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Kestrune.ProcessBench [--exe PATH] [--settle S] [--seconds S]");
+                    Console.Error.WriteLine("usage: Kestrune.ProcessBench [--exe PATH] [--settle S] [--seconds S] | [--start RUNS]");
                     return 2;
             }
         }
@@ -45,6 +50,6 @@ internal static class ProcessBench
             return 2;
         }
         Console.WriteLine($"executable: {exe}");
-        return IdleThreads.Run(exe, settle, sample);
+        return starts is { } runs ? StartupRuns.Run(exe, Math.Max(runs, 1)) : IdleThreads.Run(exe, settle, sample);
     }
 }

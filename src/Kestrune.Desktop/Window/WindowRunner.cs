@@ -32,6 +32,7 @@ public static class WindowRunner
         try
         {
             window = DesktopWindow.Open(settings, PictureWidth, PictureHeight, limitFrameRate: !automation);
+            StartupTimes.Mark("window");
         }
         catch (InvalidOperationException error)
         {
@@ -44,9 +45,11 @@ public static class WindowRunner
         try
         {
             audio = new RaylibAudioOutput();
+            StartupTimes.Mark("sound device");
             var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
             var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight) };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
+            StartupTimes.Mark("host (save, settings, log)");
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
                 host.Log.Line($"Running silent: {audio.Silence ?? "no sound device"}");
@@ -54,7 +57,11 @@ public static class WindowRunner
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
+            StartupTimes.Mark("fonts and renderer");
             host.Start();
+            var started = DateTime.UtcNow;
+            StartupTimes.Mark("content and sounds", started - host.FirstSceneTime);
+            StartupTimes.Mark("first scene", started);
             Loop(host, window, input, renderer, automation);
             var saved = host.Shutdown();
             if (options.ScreenshotFile is { } file)
@@ -96,6 +103,8 @@ public static class WindowRunner
             {
                 renderer.Render(host.Engine);
                 window.Present(renderer.Target.Texture);
+                StartupTimes.Mark("first frame");
+                StartupTimes.Write();
             }
             // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
