@@ -66,18 +66,26 @@ using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
     gunHost.Start();
     var gunEngine = gunHost.Engine;
     var shots = 0;
+    long shotBytes = 0;
     void FiringFrame()
     {
-        if (Gun.ammo == 0)
+        // Refilled within the step of the last round's shot, so the held key never finds the magazine empty.
+        if (Gun.ammo <= 1)
             Gun.reload = true;
-        var before = Gun.ammo;
+        var before = gunEngine.Store.Get(Keys.ShootTimes);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         gunEngine.Frame(1f / 60f);
-        if (Gun.ammo < before)
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        if (gunEngine.Store.Get(Keys.ShootTimes) > before)
+        {
             shots++;
+            shotBytes += bytes;
+        }
     }
     for (var i = 0; i < WarmupFrames; i++)
         FiringFrame();
     shots = 0;
+    shotBytes = 0;
     GC.Collect();
     var gunAllocated = GC.GetAllocatedBytesForCurrentThread();
     var gunTimes = new double[MeasuredFrames];
@@ -91,7 +99,35 @@ using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
     gunTotal.Stop();
     gunAllocated = GC.GetAllocatedBytesForCurrentThread() - gunAllocated;
     Array.Sort(gunTimes);
-    report.AppendLine(CultureInfo.InvariantCulture, $"gun test, firing continuously ({shots} shots in {MeasuredFrames} frames): mean {gunTotal.Elapsed.TotalMilliseconds / MeasuredFrames:F3} ms, 99th {gunTimes[(int)(MeasuredFrames * 0.99)]:F3} ms, worst {gunTimes[^1]:F3} ms, {gunAllocated / (double)MeasuredFrames:F1} bytes allocated per frame ({gunAllocated / Math.Max(shots, 1)} per shot)");
+    report.AppendLine(CultureInfo.InvariantCulture, $"gun test, firing continuously ({shots} shots in {MeasuredFrames} frames): mean {gunTotal.Elapsed.TotalMilliseconds / MeasuredFrames:F3} ms, 99th {gunTimes[(int)(MeasuredFrames * 0.99)]:F3} ms, worst {gunTimes[^1]:F3} ms, {gunAllocated / (double)MeasuredFrames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
+}
+
+// The game scene itself: runs started through the menu as a player does, measured from the second of each
+// run on (the gun's entry is creation, not play) until it ends, then the scene loaded again as the death
+// menu's continue button does, and the next run started, until enough frames are measured. Two fingers:
+// one held down all the time (the most shots a run can have), and the autoplay bot's (down while the
+// barrel points within 12 degrees of the floor), whose runs climb and stream the course.
+var gameOptions = new HostOptions { Headless = true, EchoLog = false, Seed = 1, DataDir = Path.Combine(work, "data-game"), ContentDir = Path.Combine(work, "content") };
+using (var gameHost = GameHost.Create(gameOptions, GameAssembly.Assembly, freshProgram: true))
+{
+    gameHost.Start();
+    var gameEngine = gameHost.Engine;
+    MeasureRuns(gameHost, "trigger held", static () => true, report);
+    MeasureRuns(gameHost, "aimed (bot)", static () =>
+    {
+        var angle = Gun.gunRight?.Transform.Rotation ?? 180f;
+        return angle <= 12f || angle >= 348f;
+    }, report);
+
+    var reloads = new List<double>();
+    for (var i = 0; i < 20; i++)
+    {
+        var timer = Stopwatch.StartNew();
+        gameEngine.LoadSceneNow("Kestrune");
+        gameEngine.Frame(1f / 60f);
+        reloads.Add(timer.Elapsed.TotalMilliseconds);
+    }
+    report.AppendLine(CultureInfo.InvariantCulture, $"game scene reload after a run (the load and its first frame): median {Median(reloads):F2} ms, worst {reloads.Max():F2} ms");
 }
 Console.Write(report);
 
@@ -102,6 +138,72 @@ try
 }
 catch (IOException)
 {
+}
+
+static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBuilder report)
+{
+    const int Frames = 6000;
+    const int EntryFrames = 60;
+    var engine = host.Engine;
+    var times = new double[Frames];
+    var measured = 0;
+    var shots = 0;
+    var runs = 0;
+    long allocated = 0;
+    long shotBytes = 0;
+    var ticks = 0L;
+    var highest = 0f;
+    while (measured < Frames)
+    {
+        if (runs > 0)
+            engine.LoadSceneNow("Kestrune");
+        StartThroughMenu(host);
+        runs++;
+        var dead = engine.Scene.Find("Menus/Dead Menu")!;
+        var reward = engine.Scene.Find("Menus/Reward Menu")!;
+        var camera = engine.Scene.Find("Main Camera")!.Transform;
+        for (var frame = 0; measured < Frames && !dead.ActiveSelf && !reward.ActiveSelf; frame++)
+        {
+            FingerInput.isTouching = down();
+            // Refilled within the step of the last round's shot, so the finger never finds the magazine empty.
+            if (Gun.ammo <= 1)
+                Gun.reload = true;
+            var shotsBefore = engine.Store.Get(Keys.ShootTimes);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            engine.Frame(1f / 60f);
+            var took = Stopwatch.GetTimestamp() - start;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (frame < EntryFrames)
+                continue;
+            ticks += took;
+            times[measured++] = Stopwatch.GetElapsedTime(start, start + took).TotalMilliseconds;
+            allocated += bytes;
+            if (engine.Store.Get(Keys.ShootTimes) > shotsBefore)
+            {
+                shots++;
+                shotBytes += bytes;
+            }
+        }
+        highest = Math.Max(highest, camera.Position.Y);
+        FingerInput.isTouching = false;
+    }
+    Array.Sort(times);
+    var mean = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds * 1000 / Frames;
+    report.AppendLine(CultureInfo.InvariantCulture, $"game scene mid-run, {finger} ({runs} runs, {shots} shots in {Frames} frames, camera up to {highest:F0} units): frame mean {mean:F1} µs, median {times[Frames / 2] * 1000:F1} µs, 99th {times[(int)(Frames * 0.99)] * 1000:F0} µs, worst {times[^1] * 1000:F0} µs; {allocated / (double)Frames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
+}
+
+// As a player does: confirm the name entry (when it shows), let the menu settle, press play, wait for the gun.
+static void StartThroughMenu(GameHost host)
+{
+    var engine = host.Engine;
+    if (engine.Scene.Find("Menu Canvas/Start Menu") is { ActiveInHierarchy: true })
+        host.Script.Click("Menu Canvas/Start Menu/Panel/OK", engine.Time.GameTime);
+    host.StepSeconds(1.2);
+    host.Script.Click("Menu Canvas/Main Menu/Buttons/Play", engine.Time.GameTime);
+    host.StepSeconds(0.3);
+    if (Coroutines.gun is not { ActiveInHierarchy: true })
+        throw new InvalidOperationException("play did not start a run");
 }
 
 static double Median(List<double> values)

@@ -41,6 +41,7 @@ internal static unsafe class DrawBench
         var warmup = 300;
         var frames = 2000;
         string? shots = null;
+        var game = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -51,11 +52,14 @@ internal static unsafe class DrawBench
                 case "--warmup" when i + 1 < args.Length:
                     warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--game":
+                    game = true;
+                    break;
                 case "--screenshots" when i + 1 < args.Length:
                     shots = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Kestrune.DrawBench [--frames N] [--warmup N] [--screenshots DIR]");
+                    Console.Error.WriteLine("usage: Kestrune.DrawBench [--game] [--frames N] [--warmup N] [--screenshots DIR]");
                     return 2;
             }
         }
@@ -74,14 +78,17 @@ internal static unsafe class DrawBench
 
         var repository = FindRepository();
         var data = Path.Combine(Path.GetTempPath(), "kestrune-drawbench-" + Environment.ProcessId);
-        var options = new HostOptions { Scene = GameHost.DemoScene, Seed = 1, DataDir = data, ContentDir = Path.Combine(repository, "content"), EchoLog = false };
+        var options = new HostOptions { Scene = game ? null : GameHost.DemoScene, Seed = 1, DataDir = data, ContentDir = Path.Combine(repository, "content"), EchoLog = false };
         var backend = new HostBackend { Screen = new FixedScreen(PictureWidth, PictureHeight) };
-        var host = GameHost.Create(options, GameAssembly.Assembly, backend);
+        var host = GameHost.Create(options, GameAssembly.Assembly, backend, freshProgram: game);
         var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
         var renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
+        host.Engine.TextMeasure = new TextPainter(font, builtIn);
         host.Start();
         // One step, so the physics has poses to draw between; then the scene stays as it is for the draw-only figures.
         host.Frame(FrameLength);
+        if (game)
+            IntoRun(host);
 
         var engineDraw = new Series(frames);
         var enginePicture = new Series(frames);
@@ -94,24 +101,33 @@ internal static unsafe class DrawBench
         var counts = renderer.Counts;
         var plain = new PlainLoop(counts, builtIn ? "" : FontFile(host));
 
+        var engineThread = new Series(frames);
+        var plainThread = new Series(frames);
+
         void EngineFrame(Series? into, Series? picture)
         {
+            var cpu = ThreadCpu();
             var start = Stopwatch.GetTimestamp();
             renderer.Render(host.Engine);
             var drawn = Stopwatch.GetTimestamp();
             Present(renderer.Target.Texture);
             into?.Add(Stopwatch.GetElapsedTime(start));
             picture?.Add(Stopwatch.GetElapsedTime(start, drawn));
+            if (picture is not null)
+                engineThread.Add(ThreadCpu() - cpu);
         }
 
         void PlainFrame(Series? into, Series? picture)
         {
+            var cpu = ThreadCpu();
             var start = Stopwatch.GetTimestamp();
             plain.DrawPicture();
             var drawn = Stopwatch.GetTimestamp();
             Present(plain.Target.Texture);
             into?.Add(Stopwatch.GetElapsedTime(start));
             picture?.Add(Stopwatch.GetElapsedTime(start, drawn));
+            if (picture is not null)
+                plainThread.Add(ThreadCpu() - cpu);
         }
 
         void PresentFrame(Series? into)
@@ -184,7 +200,7 @@ internal static unsafe class DrawBench
         report.AppendLine(CultureInfo.InvariantCulture, $"GL: {gl}; {(_glFinish is null ? "no glFinish found: timings end at the buffer swap" : "glFinish after every swap, inside the timed frame")}");
         report.AppendLine(CultureInfo.InvariantCulture, $"CPU: {CpuName()}, {Environment.ProcessorCount} threads; .NET {Environment.Version}");
         report.AppendLine(CultureInfo.InvariantCulture, $"frames: {frames} measured per loop after {warmup} warm-up frames each");
-        report.AppendLine(CultureInfo.InvariantCulture, $"demo frame draws: {counts.Rects} rectangles, {counts.RoundedRects} rounded rectangles, {counts.Circles} circles, {counts.Lines} lines, {counts.Polygons} polygons, {counts.Texts} text lines, {counts.Images} images");
+        report.AppendLine(CultureInfo.InvariantCulture, $"{(game ? "game scene mid-run" : "demo")} frame draws: {counts.Rects} rectangles, {counts.RoundedRects} rounded rectangles, {counts.Circles} circles, {counts.Lines} lines, {counts.Polygons} polygons, {counts.Texts} text lines, {counts.Images} images");
         report.AppendLine("                                 mean    median   99th  (ms)");
         report.AppendLine(engineDraw.Row("engine, draw only"));
         report.AppendLine(enginePicture.Row("  of which picture (CPU)"));
@@ -192,6 +208,10 @@ internal static unsafe class DrawBench
         report.AppendLine(plainPicture.Row("  of which picture (CPU)"));
         report.AppendLine(presentOnly.Row("blit and swap alone"));
         report.AppendLine(CultureInfo.InvariantCulture, $"ratio engine/plain (mean): {ratio:F2}  (median {engineDraw.Median / plainDraw.Median:F2}, 99th {engineDraw.P99 / plainDraw.P99:F2}); target <= {Target:F1}: {(ratio <= Target ? "met" : "NOT met")}");
+        report.AppendLine(engineThread.Row("engine, main thread CPU"));
+        report.AppendLine(plainThread.Row("plain loop, main thread CPU"));
+        var cpuRatio = engineThread.Mean / plainThread.Mean;
+        report.AppendLine(CultureInfo.InvariantCulture, $"CPU ratio engine/plain, the drawing thread's own CPU time for the whole frame (mean): {cpuRatio:F2}; target <= 1.2: {(cpuRatio <= 1.2 ? "met" : "NOT met")}");
         report.AppendLine(CultureInfo.InvariantCulture, $"ratio of the picture alone, blit and swap taken off both (mean): {(engineDraw.Mean - presentOnly.Mean) / (plainDraw.Mean - presentOnly.Mean):F2}");
         report.AppendLine(CultureInfo.InvariantCulture, $"engine draw allocates {allocated / (double)frames:F1} bytes per frame");
         report.AppendLine("the game's loop, scene moving, plain loop taking turns with it again:");
@@ -214,6 +234,56 @@ internal static unsafe class DrawBench
         {
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Into the middle of a run as a player gets there: the name confirmed, play pressed, two seconds of the
+    /// autoplay bot's finger, then the finger held until a shot is in the air, so the picture has the course,
+    /// pickups, a projectile and the run's interface.
+    /// </summary>
+    private static void IntoRun(GameHost host)
+    {
+        var engine = host.Engine;
+        if (engine.Scene.Find("Menu Canvas/Start Menu") is { ActiveInHierarchy: true })
+            host.Script.Click("Menu Canvas/Start Menu/Panel/OK", engine.Time.GameTime);
+        host.StepSeconds(1.2);
+        host.Script.Click("Menu Canvas/Main Menu/Buttons/Play", engine.Time.GameTime);
+        host.StepSeconds(0.3);
+        for (var i = 0; i < 120; i++)
+        {
+            var angle = Gun.gunRight?.Transform.Rotation ?? 180f;
+            FingerInput.isTouching = angle <= 12f || angle >= 348f;
+            host.Frame(FrameLength);
+        }
+        var shots = engine.Store.Get(Keys.ShootTimes);
+        FingerInput.isTouching = true;
+        for (var i = 0; i < 60 && engine.Store.Get(Keys.ShootTimes) == shots; i++)
+            host.Frame(FrameLength);
+        FingerInput.isTouching = false;
+        // The projectile leaves the muzzle over the next frames.
+        for (var i = 0; i < 4; i++)
+            host.Frame(FrameLength);
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>
+    /// The CPU time this thread has used: the renderer's own work, without the software rasteriser's threads
+    /// or the time spent waiting on them. Zero where the clock is missing (not Linux), and the figure says so.
+    /// </summary>
+    private static TimeSpan ThreadCpu()
+    {
+        const int ThreadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var time) != 0)
+            return TimeSpan.Zero;
+        return TimeSpan.FromTicks(time.Seconds * TimeSpan.TicksPerSecond + time.Nanoseconds / 100);
     }
 
     /// <summary>What the game's window does with the picture every frame; both loops end their frame here.</summary>

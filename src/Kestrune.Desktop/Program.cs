@@ -3,6 +3,7 @@ using Kestrune.Desktop;
 using Kestrune.Platform;
 
 // Parse the options, run the game (in a window, or headless for automation), close cleanly.
+StartupTimes.Mark("runtime");
 HostOptions options;
 try
 {

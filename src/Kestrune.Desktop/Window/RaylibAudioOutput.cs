@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kestrune.Platform;
 using Raylib_cs;
 using RaySound = Raylib_cs.Sound;
@@ -19,14 +20,32 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly ConditionalWeakTable<AudioSource, Playing> _playing = new();
     private float _masterVolume = 1f;
 
+    private static volatile bool _threadNamed;
+    private bool _namerAttached;
+
     public RaylibAudioOutput()
     {
+        if (NullSoundDevice.IsDefault())
+        {
+            Silence = "the default sound device is the null device";
+            return;
+        }
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready)
+        {
+            Silence = "no sound device";
+            return;
+        }
+        Raylib.AttachAudioMixedProcessor(&NameThread);
+        _namerAttached = true;
     }
 
     /// <summary>False when no sound device could be opened; then the game runs silent.</summary>
     public bool Ready { get; private set; }
+
+    /// <summary>Why the game runs silent, when it does.</summary>
+    public string? Silence { get; }
 
     public float MasterVolume
     {
@@ -43,6 +62,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!Ready || sound.Samples.Length == 0)
             return;
+        DetachNamer();
         Stop(source);
         var loaded = Load(sound);
         var voice = loaded.FreeVoice();
@@ -74,6 +94,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!Ready)
             return;
+        if (_namerAttached)
+        {
+            Raylib.DetachAudioMixedProcessor(&NameThread);
+            _namerAttached = false;
+        }
         foreach (var loaded in _loaded)
         {
             foreach (var alias in loaded.Aliases[1..])
@@ -83,6 +108,41 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         _loaded.Clear();
         Raylib.CloseAudioDevice();
         Ready = false;
+    }
+
+    /// <summary>
+    /// Runs on the sound thread, inside the device's mixing; it names the thread "kestrune-audio" once, so the
+    /// thread's own CPU time can be read from outside the process.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void NameThread(void* buffer, uint frames)
+    {
+        if (_threadNamed)
+            return;
+        _threadNamed = true;
+        if (OperatingSystem.IsLinux())
+        {
+            var name = "kestrune-audio\0"u8;
+            fixed (byte* text = name)
+                SetThreadName(SetName, text, 0, 0, 0);
+        }
+    }
+
+    private const int SetName = 15;
+
+    [DllImport("libc", EntryPoint = "prctl")]
+    private static extern int SetThreadName(int option, byte* name, nint unused2, nint unused3, nint unused4);
+
+    /// <summary>
+    /// The namer runs inside the device's lock every period; once it has done its work it is taken off, from the
+    /// main thread, so the sound thread never enters managed code again (a collection would hold it there).
+    /// </summary>
+    private void DetachNamer()
+    {
+        if (!_namerAttached || !_threadNamed)
+            return;
+        Raylib.DetachAudioMixedProcessor(&NameThread);
+        _namerAttached = false;
     }
 
     private LoadedSound Load(Sound sound)

@@ -32,6 +32,7 @@ public static class WindowRunner
         try
         {
             window = DesktopWindow.Open(settings, PictureWidth, PictureHeight, limitFrameRate: !automation);
+            StartupTimes.Mark("window");
         }
         catch (InvalidOperationException error)
         {
@@ -44,18 +45,24 @@ public static class WindowRunner
         try
         {
             audio = new RaylibAudioOutput();
+            StartupTimes.Mark("sound device");
             var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
             var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window };
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
+            StartupTimes.Mark("host (save, settings, log)");
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
-                host.Log.Line("No sound device: running silent");
+                host.Log.Line($"Running silent: {audio.Silence ?? "no sound device"}");
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             var icon = new WindowIcon(host.Engine.Content);
+            StartupTimes.Mark("fonts and renderer");
             host.Start();
+            var started = DateTime.UtcNow;
+            StartupTimes.Mark("content and sounds", started - host.FirstSceneTime);
+            StartupTimes.Mark("first scene", started);
             X11ErrorGuard.ConnectionLost = () =>
             {
                 // No window call may run now: the store and the placement are written, nothing is drawn.
@@ -110,6 +117,8 @@ public static class WindowRunner
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
                 window.Present(renderer.Target.Texture);
+                StartupTimes.Mark("first frame");
+                StartupTimes.Write();
             }
             // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;

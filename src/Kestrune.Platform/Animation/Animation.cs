@@ -93,6 +93,20 @@ public sealed class Animation : Component, IAnimated
         _generation++;
     }
 
+    internal override bool Reusable => true;
+
+    /// <summary>Nothing played yet; the clips' bindings to this same tree are kept, they check themselves when a clip starts.</summary>
+    internal override void ClearForReuse()
+    {
+        _clip = null;
+        _time = 0f;
+        _playing = false;
+        _fresh = false;
+        _generation++;
+        _binding = null;
+        _unknownNames = null;
+    }
+
     internal override void OnLiveChanged(bool live)
     {
         // A clip asked for while the component was off wins over the default.

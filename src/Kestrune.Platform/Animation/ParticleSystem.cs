@@ -120,6 +120,15 @@ public sealed class ParticleSystem : Component, IAnimated
             GameObject.Scene?.Destroy(GameObject);
     }
 
+    internal override bool Reusable => true;
+
+    /// <summary>No particles and no burst; the particle store is kept for the next burst.</summary>
+    internal override void ClearForReuse()
+    {
+        _count = 0;
+        _burstPending = false;
+    }
+
     internal override void OnLiveChanged(bool live)
     {
         if (live && PlayOnAwake)

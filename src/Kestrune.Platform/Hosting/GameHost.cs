@@ -112,16 +112,25 @@ public sealed class GameHost : IDisposable
     /// <exception cref="ContentException">A content file is wrong.</exception>
     public void Start()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         if (Options.Scene is { } asked)
             CheckSceneName(asked);
         Engine.Content.LoadEverything();
+        ContentTime = clock.Elapsed;
         var scene = Options.Scene ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
         // The save says which version wrote it last, for whoever has to read an old one.
         Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
         Engine.LoadSceneNow(scene);
+        FirstSceneTime = clock.Elapsed - ContentTime;
         _started = true;
     }
+
+    /// <summary>How long <see cref="Start"/> took to read and check the content, for the start-up figures.</summary>
+    public TimeSpan ContentTime { get; private set; }
+
+    /// <summary>How long <see cref="Start"/> took to build the first scene, its creation handlers included.</summary>
+    public TimeSpan FirstSceneTime { get; private set; }
 
     /// <summary>True once the requested frames or seconds have run, or the game (or a signal) asked to end.</summary>
     public bool Finished =>

@@ -14,5 +14,8 @@ public sealed class SpriteRenderer : Component
     /// <summary>Overrides the picture's natural size when set.</summary>
     public Vector2? Size { get; set; }
 
+    // Everything it holds is design state.
+    internal override bool Reusable => true;
+
     public Vector2 DrawSize => Size ?? Sprite?.Size ?? Vector2.One;
 }

@@ -11,6 +11,16 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool EnableNotified { get; set; }
 
+    internal override bool Reusable => FreshFields.Of(GetType()).Reusable;
+
+    internal override void ClearForReuse()
+    {
+        FreshFields.Of(GetType()).Restore(this);
+        Created = false;
+        Started = false;
+        EnableNotified = false;
+    }
+
     /// <summary>Once, when the object is first active in a scene: after the whole tree has been built.</summary>
     protected internal virtual void OnCreate() { }
 

@@ -3,9 +3,17 @@ namespace Kestrune.Platform;
 /// <summary>Deep copies of object trees; the originals are never changed.</summary>
 internal static class Cloner
 {
-    public static List<GameObject> Clone(IReadOnlyList<GameObject> originals)
+    public static List<GameObject> Clone(IReadOnlyList<GameObject> originals) => Clone(originals, new CloneMap());
+
+    /// <summary>One copy, with the pairing of the original's objects and components to the copy's.</summary>
+    public static GameObject Clone(GameObject original, out CloneMap map)
     {
-        var map = new CloneMap();
+        map = new CloneMap();
+        return Clone([original], map)[0];
+    }
+
+    private static List<GameObject> Clone(IReadOnlyList<GameObject> originals, CloneMap map)
+    {
         var pairs = new List<(Component Original, Component Copy)>();
         var copies = new List<GameObject>(originals.Count);
         foreach (var original in originals)

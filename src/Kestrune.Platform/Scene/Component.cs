@@ -40,6 +40,14 @@ public abstract class Component
     /// <summary>Copies design state into a fresh component of the same type; references inside the copied tree are remapped.</summary>
     internal virtual void CopyTo(Component target, CloneMap map) => FieldCopier.CopyPublicFields(this, target, map);
 
+    /// <summary>Whether a destroyed copy of this kind of part can be put back to new and used again.</summary>
+    internal virtual bool Reusable => false;
+
+    /// <summary>Puts back the state a new copy has before its design values are copied in.</summary>
+    internal virtual void ClearForReuse()
+    {
+    }
+
     /// <summary>Called by the scene when the component starts or stops taking part (enabled and active, or not).</summary>
     internal virtual void OnLiveChanged(bool live)
     {

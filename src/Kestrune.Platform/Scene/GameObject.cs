@@ -35,6 +35,9 @@ public sealed partial class GameObject
 
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>Set on the root of a copy whose template's copies are kept for reuse once destroyed.</summary>
+    internal TemplatePool.PooledCopy? PooledCopy { get; set; }
+
     /// <summary>Sequences started on this object; allocated on first use.</summary>
     internal List<SequenceRunner>? Sequences { get; set; }
 
@@ -210,6 +213,17 @@ public sealed partial class GameObject
         Scene?.OnActiveChanged(this, now);
         foreach (var child in _children.ToArray())
             child.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Back to the template's name, tag and switch, not destroyed, in no scene; the tree itself is unchanged.</summary>
+    internal void ResetForReuse(GameObject template)
+    {
+        Name = template.Name;
+        Tag = template.Tag;
+        _activeSelf = template._activeSelf;
+        IsDestroyed = false;
+        DestroyRequested = false;
+        Scene = null;
     }
 
     internal void SetActiveWhileBuilding(bool value)

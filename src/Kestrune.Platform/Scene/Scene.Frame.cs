@@ -74,6 +74,10 @@ public sealed partial class Scene
         _cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
         _canvases.RemoveAll(static c => c.GameObject.IsDestroyed);
         _animated.RemoveAll(static c => c.GameObject.IsDestroyed);
+        // Only now is a destroyed copy out of every list of the scene, so only now can it be handed out again.
+        for (var i = 0; i < _released.Count; i++)
+            _released[i].Pool.Return(_released[i]);
+        _released.Clear();
     }
 
     private void DestroyNow(GameObject target)
@@ -82,11 +86,15 @@ public sealed partial class Scene
             return;
         _destroyedThisFrame = true;
         var wasActive = target.ActiveInHierarchy;
-        foreach (var item in Descendants(target).ToArray())
+        var items = TreeOf(target);
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             Engine.Sequences.StopAll(item);
-            foreach (var component in item.Components)
+            var components = item.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is Behaviour behaviour)
                 {
                     if (behaviour.EnableNotified && wasActive)
@@ -103,9 +111,13 @@ public sealed partial class Scene
             }
             item.IsDestroyed = true;
         }
+        items.Clear();
+        _treeLists.Push(items);
         if (target.Parent is null)
             _roots.Remove(target);
         target.DetachForDestroy();
+        if (target.PooledCopy is { } pooled)
+            _released.Add(pooled);
     }
 
     private void RunStarted(BehaviourList list, Action<Behaviour> handler, string name)

@@ -16,6 +16,10 @@ public sealed partial class Scene
     private readonly BehaviourList _physicsStep = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly Dictionary<GameObject, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TemplatePool.PooledCopy> _released = [];
+    // Snapshots of trees for activation and destruction, whose handlers may come back in; kept, so walking a tree makes no garbage.
+    private readonly Stack<List<GameObject>> _treeLists = new();
     private bool _destroyedThisFrame;
 
     internal Scene(Engine engine)
@@ -109,21 +113,21 @@ public sealed partial class Scene
     /// <summary>A copy of the template as the last child of the parent, its placement taken relative to the parent.</summary>
     public GameObject Instantiate(GameObject template, GameObject? parent)
     {
-        var copy = Cloner.Clone([template])[0];
-        Attach([copy], parent);
+        var copy = NewCopy(template);
+        Attach(copy, parent);
         copy.Transform.MarkWorldDirty();
-        Activate([copy]);
+        Activate(copy);
         return copy;
     }
 
     /// <summary>A copy of the template at a world position and rotation, optionally under a parent.</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotation, GameObject? parent = null)
     {
-        var copy = Cloner.Clone([template])[0];
-        Attach([copy], parent);
+        var copy = NewCopy(template);
+        Attach(copy, parent);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
-        Activate([copy]);
+        Activate(copy);
         return copy;
     }
 
@@ -132,7 +136,7 @@ public sealed partial class Scene
     {
         var created = new GameObject(name);
         Attach([created], parent);
-        Activate([created]);
+        Activate(created);
         return created;
     }
 
@@ -184,36 +188,81 @@ public sealed partial class Scene
         ClearWidgets();
         Engine.Sequences.Clear();
         Physics.Reset();
+        // Templates outlive scenes, and so do the copies kept of them: the next scene's shots reuse them too.
+        for (var i = 0; i < _released.Count; i++)
+            _released[i].Pool.Return(_released[i]);
+        _released.Clear();
     }
+
+    /// <summary>A copy of a template: a destroyed one put back to new when the template's copies are kept, else a fresh one.</summary>
+    private GameObject NewCopy(GameObject template) =>
+        TemplatePool.For(_pools, template)?.Take() ?? Cloner.Clone([template])[0];
 
     private void Attach(IReadOnlyList<GameObject> copies, GameObject? parent)
     {
         foreach (var copy in copies)
-        {
-            if (parent is null)
-                _roots.Add(copy);
-            else
-                parent.AdoptWhileBuilding(copy);
-            foreach (var item in Descendants(copy))
-            {
-                item.Scene = this;
-                item.SetActiveWhileBuilding(item.ActiveSelf);
-                foreach (var component in item.Components)
-                    Register(component);
-            }
-        }
+            Attach(copy, parent);
+    }
+
+    private void Attach(GameObject copy, GameObject? parent)
+    {
+        if (parent is null)
+            _roots.Add(copy);
+        else
+            parent.AdoptWhileBuilding(copy);
+        AttachTree(copy);
+    }
+
+    private void AttachTree(GameObject item)
+    {
+        item.Scene = this;
+        item.SetActiveWhileBuilding(item.ActiveSelf);
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+            Register(components[i]);
+        for (var i = 0; i < item.ChildCount; i++)
+            AttachTree(item.GetChild(i));
     }
 
     private void Activate(IReadOnlyList<GameObject> copies)
     {
         foreach (var copy in copies)
+            Activate(copy);
+    }
+
+    /// <summary>Tells the tree's objects, as the tree stood before the first handler ran, that they are live.</summary>
+    private void Activate(GameObject copy)
+    {
+        var items = TreeOf(copy);
+        try
         {
-            foreach (var item in Descendants(copy).ToArray())
+            for (var i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 if (item.ActiveInHierarchy && !item.IsDestroyed)
                     OnActiveChanged(item, true);
             }
         }
+        finally
+        {
+            items.Clear();
+            _treeLists.Push(items);
+        }
+    }
+
+    /// <summary>The tree in order, in a kept list to hand back with <see cref="Stack{T}.Push"/> on <see cref="_treeLists"/> once cleared.</summary>
+    private List<GameObject> TreeOf(GameObject root)
+    {
+        var items = _treeLists.TryPop(out var kept) ? kept : [];
+        Collect(root, items);
+        return items;
+    }
+
+    private static void Collect(GameObject item, List<GameObject> items)
+    {
+        items.Add(item);
+        for (var i = 0; i < item.ChildCount; i++)
+            Collect(item.GetChild(i), items);
     }
 
     internal void OnComponentAdded(Component component)
@@ -232,11 +281,12 @@ public sealed partial class Scene
             case Behaviour behaviour:
                 var handlers = HandlerSet.Of(behaviour.GetType());
                 _pendingFirstFrame.Add(behaviour);
-                if (handlers.HasFlag(Handlers.Frame))
+                // Bit tests, not HasFlag: that boxes until the code is fully optimised, and copies are made mid-run.
+                if ((handlers & Handlers.Frame) != 0)
                     _frame.Add(behaviour);
-                if (handlers.HasFlag(Handlers.AfterFrame))
+                if ((handlers & Handlers.AfterFrame) != 0)
                     _afterFrame.Add(behaviour);
-                if (handlers.HasFlag(Handlers.PhysicsStep))
+                if ((handlers & Handlers.PhysicsStep) != 0)
                     _physicsStep.Add(behaviour);
                 break;
             case Camera camera:

@@ -182,6 +182,9 @@ public class Transform : Component
         _worldDirty = false;
     }
 
+    // A rectangle transform carries layout state of its own; only plain placements are put back.
+    internal override bool Reusable => GetType() == typeof(Transform);
+
     internal override void CopyTo(Component target, CloneMap map)
     {
         if (target is Transform transform)

@@ -33,6 +33,9 @@ public sealed class Gun : Behaviour
     /// </summary>
     public static readonly Vector3 ChallengeStart = new(0f, -2.5f, 0f);
 
+    private ShotRoutine? _shot;
+    private Sequence _shotSequence;
+
     protected override void OnCreate()
     {
         // Space is the shot while the gun runs: the interface's focus must never take it for a button press.
@@ -99,7 +102,9 @@ public sealed class Gun : Behaviour
     private void Fire()
     {
         // The first step of the shot runs now, so recoil and ammo are already updated for the touch check.
-        StartSequence(Shoot());
+        // The shot's routine is used again once the last shot's is over, so firing makes no garbage.
+        var routine = _shot is not null && !_shotSequence.IsRunning ? _shot.Again() : _shot = new ShotRoutine(this);
+        _shotSequence = StartSequence(routine);
         if (ChallengeMenu.challengeActive[1])
         {
             shotsFired++;
@@ -107,7 +112,51 @@ public sealed class Gun : Behaviour
         }
     }
 
-    private IEnumerator<Wait> Shoot()
+    /// <summary>The shot as a sequence: its first step at once, then the recoil lock lifted after <see cref="recoilTime"/>.</summary>
+    private sealed class ShotRoutine(Gun gun) : IEnumerator<Wait>
+    {
+        private const int First = 0;
+        private const int Recoil = 1;
+        private const int Done = 2;
+
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public ShotRoutine Again()
+        {
+            _step = First;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case First:
+                    // A first step that fails ends the routine, as it would end an iterator.
+                    _step = Done;
+                    gun.Shoot();
+                    Current = Wait.Seconds(gun.recoilTime);
+                    _step = Recoil;
+                    return true;
+                case Recoil:
+                    _step = Done;
+                    recoil = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => _step = Done;
+    }
+
+    private void Shoot()
     {
         recoil = true;
         ResetVelocity();
@@ -130,8 +179,6 @@ public sealed class Gun : Behaviour
             Keys.Increment(Keys.RunOutAmmo);
         Keys.Increment(Keys.ShootTimes);
         firstShot = false;
-        yield return Wait.Seconds(recoilTime);
-        recoil = false;
     }
 
     /// <summary>

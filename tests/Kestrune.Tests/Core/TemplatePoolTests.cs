@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Core;
+
+/// <summary>Destroyed copies of a template are handed out again, and nothing a behaviour can see tells them from new ones.</summary>
+public sealed class TemplatePoolTests : IDisposable
+{
+    private readonly SceneFixture _fixture = new("""
+        { "objects": [ { "name": "Holder" } ] }
+        """,
+        ("Prefabs/Pair", """
+        { "name": "Pair", "tag": "Box", "position": [3, 0], "rotation": 90, "components": [ { "type": "Probe", "label": "pair", "target": { "ref": "Child" } } ],
+          "children": [ { "name": "Child", "position": [0, 1], "components": [ { "type": "Probe", "label": "child", "partner": { "ref": "" } } ] } ] }
+        """),
+        ("Prefabs/Solid", """
+        { "name": "Solid", "components": [ { "type": "BoxCollider", "size": [1, 1] }, { "type": "Probe", "label": "solid" } ] }
+        """));
+
+    public TemplatePoolTests() => Probe.Clear();
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void A_destroyed_copy_comes_back_as_new_its_handlers_run_again_and_it_holds_nothing_of_its_last_use()
+    {
+        using var game = _fixture.Start();
+        var template = game.Engine.Content.Template("Prefabs/Pair");
+        var first = game.Scene.Instantiate(template);
+        game.Step(3);
+        var calls = Probe.Calls.ToList();
+
+        // Everything a behaviour could have changed on its copy.
+        var probe = first.GetRequiredComponent<Probe>();
+        probe.label = "changed";
+        probe.target = null;
+        first.Name = "Renamed";
+        first.Tag = "Untagged";
+        first.Find("Child")!.SetActive(false);
+        first.Find("Child")!.GetRequiredComponent<Probe>().Enabled = false;
+        first.Transform.Position = new Vector3(-7, -7, 0);
+        first.StartSequence(probe.WaitOneSecond());
+        game.Scene.Destroy(first);
+        game.Step();
+        Assert.True(first.IsDestroyed);
+
+        Probe.Clear();
+        var again = game.Scene.Instantiate(template);
+        game.Step(3);
+
+        Assert.Same(first, again);
+        Assert.False(again.IsDestroyed);
+        Assert.Equal(calls, Probe.Calls);
+        Assert.Equal(3, again.GetRequiredComponent<Probe>().frames);
+        Assert.Equal("Pair", again.Name);
+        Assert.Same(again, game.Scene.FindWithTag("Box"));
+        Assert.Same(again.Find("Child"), again.GetRequiredComponent<Probe>().target);
+        Assert.Same(again.GetRequiredComponent<Probe>(), again.Find("Child")!.GetRequiredComponent<Probe>().partner);
+        Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
+        Assert.Equal(90f, again.Transform.Rotation);
+        Assert.DoesNotContain(Probe.Calls, call => call.Contains("second-done", StringComparison.Ordinal));
+        // The template itself is untouched.
+        Assert.Equal("pair", template.GetRequiredComponent<Probe>().label);
+        Assert.Null(template.Scene);
+    }
+
+    [Fact]
+    public void A_copy_whose_tree_changed_or_that_holds_a_body_is_never_handed_out_again()
+    {
+        using var game = _fixture.Start();
+        var pair = game.Engine.Content.Template("Prefabs/Pair");
+
+        var lostChild = game.Scene.Instantiate(pair);
+        game.Scene.Destroy(lostChild.Find("Child")!);
+        game.Step();
+        game.Scene.Destroy(lostChild);
+        game.Step();
+        var grown = game.Scene.Instantiate(pair);
+        Assert.NotSame(lostChild, grown);
+        grown.AddComponent<Probe>();
+        game.Scene.Destroy(grown);
+        game.Step();
+        Assert.NotSame(grown, game.Scene.Instantiate(pair));
+
+        var solid = game.Engine.Content.Template("Prefabs/Solid");
+        var body = game.Scene.Instantiate(solid);
+        game.Scene.Destroy(body);
+        game.Step();
+        Assert.NotSame(body, game.Scene.Instantiate(solid));
+    }
+
+    [Fact]
+    public void Live_copies_are_never_shared_and_a_copy_destroyed_in_a_frame_waits_for_the_frame_to_end()
+    {
+        using var game = _fixture.Start();
+        var template = game.Engine.Content.Template("Prefabs/Pair");
+        var one = game.Scene.Instantiate(template);
+        var two = game.Scene.Instantiate(template, game.Find("Holder"));
+        Assert.NotSame(one, two);
+
+        game.Scene.Destroy(two);
+        // Still in the scene until the end of the frame, so a copy made meanwhile is another one.
+        Assert.NotSame(two, game.Scene.Instantiate(template));
+        game.Step();
+        Assert.Empty(game.Find("Holder").Children);
+        var reused = game.Scene.Instantiate(template, game.Find("Holder"));
+        Assert.Same(two, reused);
+        Assert.Same(game.Find("Holder"), reused.Parent);
+    }
+}
