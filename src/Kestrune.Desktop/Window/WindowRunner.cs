@@ -21,6 +21,8 @@ public static class WindowRunner
     /// <exception cref="UsageException">The scene asked for does not exist; the window is closed before this leaves.</exception>
     public static int Run(HostOptions options, QuitSignals signals)
     {
+        // The content is read and checked while the window opens, which is mostly waiting on the display.
+        var content = ContentPreload.Start(options.ContentDir, GameAssembly.Assembly);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
@@ -47,18 +49,21 @@ public static class WindowRunner
             audio = new RaylibAudioOutput();
             StartupTimes.Mark("sound device");
             var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
-            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window };
+            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content };
+            content.Wait();
+            StartupTimes.Mark("content (what was left to wait)");
             using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             StartupTimes.Mark("host (save, settings, log)");
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
                 host.Log.Line($"Running silent: {audio.Silence ?? "no sound device"}");
             var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
+            StartupTimes.Mark("fonts");
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             var icon = new WindowIcon(host.Engine.Content);
-            StartupTimes.Mark("fonts and renderer");
+            StartupTimes.Mark("renderer and icon");
             host.Start();
             var started = DateTime.UtcNow;
             StartupTimes.Mark("content and sounds", started - host.FirstSceneTime);

@@ -10,6 +10,8 @@ public sealed class HostBackend
     public IScreen? Screen { get; init; }
     public IClipboard? Clipboard { get; init; }
     public IDisplayOptions? Display { get; init; }
+    /// <summary>The content, already being read on another thread; the host reads it itself when this is null.</summary>
+    public ContentPreload? Content { get; init; }
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ public sealed class GameHost : IDisposable
     private readonly FileLog _fileLog;
     private readonly HttpWebClient? _http;
     private readonly HouseAdService? _houseAds;
+    private readonly ContentPreload? _preloaded;
     private volatile bool _quitFromOutside;
     private bool _started;
     private bool _shutDown;
@@ -46,7 +49,10 @@ public sealed class GameHost : IDisposable
         }
         Clock = clock ?? new SystemClock();
         Script = new ScriptedInput(options);
-        var content = new ContentStore(options.ContentDir, assemblies);
+        var content = backend.Content?.Take(options.ContentDir, assemblies);
+        if (content is not null)
+            _preloaded = backend.Content;
+        content ??= new ContentStore(options.ContentDir, assemblies);
         if (web is null)
             web = _http = new HttpWebClient();
         var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), options.EnvironmentVariables,
@@ -115,7 +121,10 @@ public sealed class GameHost : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         if (Options.Scene is { } asked)
             CheckSceneName(asked);
-        Engine.Content.LoadEverything();
+        if (_preloaded is not null)
+            _preloaded.ThrowIfBroken();
+        else
+            Engine.Content.LoadEverything();
         ContentTime = clock.Elapsed;
         var scene = Options.Scene ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
