@@ -47,9 +47,17 @@ internal static unsafe class FontLibrary
     ];
 
     /// <summary>The font and whether it is the built-in one, whose glyphs are narrower and need spacing between them.</summary>
-    public static (Font Font, bool BuiltIn) Load(GameSettings settings, ILog log)
+    public static (Font Font, bool BuiltIn) Load(GameSettings settings, ILog log) => Finish(Prepare(settings.Get(SettingKey)), settings, log);
+
+    /// <summary>
+    /// Finds, reads and checks the font and draws its glyphs into a picture: the slow part, which needs no
+    /// window, so it can run on another thread while the window opens.
+    /// </summary>
+    /// <param name="chosen">The file the settings name, or empty.</param>
+    public static PreparedFont Prepare(string chosen)
     {
-        foreach (var file in Places(settings))
+        var lines = new List<string>();
+        foreach (var file in Places(chosen))
         {
             if (!File.Exists(file))
                 continue;
@@ -61,15 +69,35 @@ internal static unsafe class FontLibrary
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
-                log.Line($"Font: cannot read {file}: {error.Message}");
+                lines.Add($"Font: cannot read {file}: {error.Message}");
                 continue;
             }
             if (FontFileCheck.Problem(bytes) is { } problem)
             {
-                log.Line($"Font: cannot use {file}: {problem}");
+                lines.Add($"Font: cannot use {file}: {problem}");
                 continue;
             }
-            if (FromBytes(file, bytes) is { } font)
+            if (Glyphs(bytes) is { } glyphs)
+                return new PreparedFont(chosen, lines, file, glyphs);
+            lines.Add($"Font: cannot use {file}");
+        }
+        return new PreparedFont(chosen, lines, null, null);
+    }
+
+    /// <summary>Makes the prepared font's texture; on the window's thread, once the window is open.</summary>
+    public static (Font Font, bool BuiltIn) Finish(PreparedFont prepared, GameSettings settings, ILog log)
+    {
+        // Prepared for another choice of file than the settings make: start over.
+        if (prepared.Chosen != settings.Get(SettingKey))
+        {
+            prepared.Discard();
+            prepared = Prepare(settings.Get(SettingKey));
+        }
+        foreach (var line in prepared.Lines)
+            log.Line(line);
+        if (prepared.File is { } file)
+        {
+            if (prepared.TakeFont() is { } font)
             {
                 log.Line($"Font: {file}");
                 return (font, false);
@@ -80,9 +108,8 @@ internal static unsafe class FontLibrary
         return (Raylib.GetFontDefault(), true);
     }
 
-    private static IEnumerable<string> Places(GameSettings settings)
+    private static IEnumerable<string> Places(string chosen)
     {
-        var chosen = settings.Get(SettingKey);
         if (chosen.Length > 0)
             yield return chosen;
         foreach (var candidate in Candidates)
@@ -95,19 +122,25 @@ internal static unsafe class FontLibrary
         }
     }
 
-    private static Font? FromBytes(string file, byte[] bytes)
+    // What LoadFontFromMemory does before its texture, which is all it does without the window.
+    private static PreparedFont.Atlas? Glyphs(byte[] bytes)
     {
-        var type = Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf\0"u8 : ".ttf\0"u8;
-        Font font;
+        GlyphInfo* glyphs;
         fixed (byte* data = bytes)
-        fixed (byte* typeName = type)
         fixed (int* codepoints = Codepoints)
-            font = Raylib.LoadFontFromMemory((sbyte*)typeName, data, bytes.Length, LoadSize, codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs is null)
             return null;
-        // Mipmaps keep small text smooth; the glyphs are drawn well below their loaded size.
-        Raylib.GenTextureMipmaps(&font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        Rectangle* recs;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, LoadSize, GlyphPadding, 0);
+        if (image.Data is null)
+        {
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            return null;
+        }
+        return new PreparedFont.Atlas(glyphs, recs, Codepoints.Length, AtlasMipmaps.Add(image));
     }
+
+    // The window library's own padding for TrueType glyphs, so text measures as it did.
+    public const int GlyphPadding = 4;
 }

@@ -23,6 +23,7 @@ public static class WindowRunner
     {
         // The content is read and checked while the window opens, which is mostly waiting on the display.
         var content = ContentPreload.Start(options.ContentDir, GameAssembly.Assembly);
+        var preparedFont = PreparedFont.Start(() => ChosenFont(options));
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
@@ -57,8 +58,10 @@ public static class WindowRunner
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
                 host.Log.Line($"Running silent: {audio.Silence ?? "no sound device"}");
-            var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
-            StartupTimes.Mark("fonts");
+            preparedFont.Wait();
+            StartupTimes.Mark("fonts (what was left to wait)");
+            var (font, builtIn) = FontLibrary.Finish(preparedFont.Result, host.Engine.Settings, host.Log);
+            StartupTimes.Mark("fonts (texture)");
             var painter = new TextPainter(font, builtIn);
             host.Engine.TextMeasure = painter;
             renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
@@ -128,6 +131,19 @@ public static class WindowRunner
             // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
             clock.Restart();
+        }
+    }
+
+    // The settings as the host will read them; a file it will refuse costs nothing here, the host says why.
+    private static string ChosenFont(HostOptions options)
+    {
+        try
+        {
+            return GameSettings.Load(Path.Combine(options.ContentDir, GameHost.SettingsFile), options.EnvironmentVariables).Get(FontLibrary.SettingKey);
+        }
+        catch (InvalidDataException)
+        {
+            return "";
         }
     }
 
