@@ -85,7 +85,7 @@ internal sealed partial class PhysicsWorld
     private static void Teleport(PhysicsBody body, BodyPose pose)
     {
         var aether = body.Body;
-        aether.SetTransform(pose.Position.ToAether(), pose.Radians);
+        PendingMoves.SetTransform(aether, pose.Position.ToAether(), pose.Radians);
         // SetTransform wakes nothing: the body and whatever it touches or now overlaps must look again.
         if (aether.BodyType != AetherBodyType.Static)
             aether.Awake = true;
@@ -101,7 +101,7 @@ internal sealed partial class PhysicsWorld
         var target = body.Body;
         var aether = carrier.Body;
         if (aether.Position != target.Position || aether.Rotation != target.Rotation)
-            aether.SetTransform(target.Position, target.Rotation);
+            PendingMoves.SetTransform(aether, target.Position, target.Rotation);
     }
 
     private static void WakeTouching(Body aether)
