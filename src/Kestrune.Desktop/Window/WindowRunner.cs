@@ -78,6 +78,8 @@ public static class WindowRunner
                 // What the window last showed: after a scene load, still the old scene's last picture.
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
+                if (host.Player is not null)
+                    ReplayView.DrawMark(renderer.Target, fast: false);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
