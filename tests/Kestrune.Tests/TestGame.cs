@@ -11,7 +11,8 @@ public sealed class TestGame : IDisposable
     private readonly TempFolder? _ownData;
 
     public TestGame(string? scene = null, ulong seed = 1, string? dataDir = null, string? contentDir = null,
-        Action<HostOptions>? configure = null, bool start = true, IWebClient? web = null, IAdService? ads = null, IDisplayOptions? display = null)
+        Action<HostOptions>? configure = null, bool start = true, IWebClient? web = null, IAdService? ads = null, IDisplayOptions? display = null,
+        IInputSource? input = null)
     {
         if (dataDir is null)
         {
@@ -22,7 +23,7 @@ public sealed class TestGame : IDisposable
         configure?.Invoke(options);
         Web = new FakeWebClient();
         Clock = new ManualClock();
-        Host = GameHost.Create(options, GameAssembly.Assembly, new HostBackend { Display = display }, clock: Clock, web: web ?? Web, ads: ads, freshProgram: true, moreComponents: typeof(TestGame).Assembly);
+        Host = GameHost.Create(options, GameAssembly.Assembly, new HostBackend { Display = display, Input = input }, clock: Clock, web: web ?? Web, ads: ads, freshProgram: true, moreComponents: typeof(TestGame).Assembly);
         Engine.ThrowOnHandlerError = true;
         if (start)
             Host.Start();

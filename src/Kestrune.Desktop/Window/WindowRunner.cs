@@ -86,6 +86,8 @@ public static class WindowRunner
                 // What the window last showed: after a scene load, still the old scene's last picture.
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
+                if (host.Player is not null)
+                    ReplayView.DrawMark(renderer.Target, fast: false);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
@@ -114,7 +116,18 @@ public static class WindowRunner
         var frameLength = AutomationFrame;
         while (!host.Finished && !window.ShouldClose)
         {
-            host.Frame(frameLength);
+            var fast = false;
+            if (host.Player is null)
+                host.Frame(frameLength);
+            else
+            {
+                // A watched run goes at the pace it was played, several recorded frames a picture when sped up.
+                if (ReplayView.StopPressed())
+                    host.RequestQuit();
+                fast = ReplayView.FastHeld();
+                for (var i = 0; i < (fast ? ReplayView.FastFrames : 1) && !host.Finished; i++)
+                    host.Frame(host.FrameLengthFor(frameLength));
+            }
             window.Update(input.TakeFullscreenToggle());
             icon.Update();
             if (window.Minimized)
@@ -124,6 +137,8 @@ public static class WindowRunner
                 // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
+                if (host.Player is not null)
+                    ReplayView.DrawMark(renderer.Target, fast);
                 window.Present(renderer.Target.Texture);
                 StartupTimes.Mark("first frame");
                 StartupTimes.Write();

@@ -58,6 +58,9 @@ public sealed class Engine : IDisposable
 
     internal SequenceScheduler Sequences { get; }
 
+    /// <summary>Keeps every frame's input for the run's replay; null when nothing is recorded (a replay, a test).</summary>
+    public ReplayRecorder? Recorder { get; set; }
+
     /// <summary>Handler failures are logged and the game goes on; tests set this to fail at the first one.</summary>
     public bool ThrowOnHandlerError { get; set; }
 

@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
-        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE]";
+        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--replay FILE]";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -63,6 +63,9 @@ public static class CommandLine
                     break;
                 case "--dump":
                     options.DumpFile = NonEmpty(name, Value());
+                    break;
+                case "--replay":
+                    options.ReplayFile = NonEmpty(name, Value());
                     break;
                 case "--screenshot":
                     options.ScreenshotFile = NonEmpty(name, Value());

@@ -37,7 +37,27 @@ public sealed class GameHost : IDisposable
     private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web, IAdService? ads)
     {
         Options = options;
-        DataDir = UserDataFolder.TryResolve(options.DataDir, out var folderProblem);
+        var content = backend.Content?.Take(options.ContentDir, assemblies);
+        if (content is not null)
+            _preloaded = backend.Content;
+        content ??= new ContentStore(options.ContentDir, assemblies);
+        Replay? replay = null;
+        if (options.ReplayFile is { } replayFile)
+        {
+            // Before anything else: a replay that cannot be played exactly is refused, not played wrongly.
+            try
+            {
+                replay = ReplayPlayer.Load(replayFile, ContentVersion.Of(content.Root));
+            }
+            catch (ReplayException error)
+            {
+                throw new UsageException($"--replay: {error.Message}");
+            }
+            Player = new ReplayPlayer(replay);
+        }
+        // A replay owns nothing: no folder, so no save, log, analytics or recording is written.
+        string? folderProblem = null;
+        DataDir = replay is null ? UserDataFolder.TryResolve(options.DataDir, out folderProblem) : null;
         _fileLog = new FileLog(DataDir is null ? null : Path.Combine(DataDir, UserDataFolder.Log), options.EchoLog ? null : TextWriter.Null);
         Log = new MemoryLog(_fileLog);
         if (folderProblem is not null)
@@ -49,15 +69,15 @@ public sealed class GameHost : IDisposable
         }
         Clock = clock ?? new SystemClock();
         Script = new ScriptedInput(options);
-        var content = backend.Content?.Take(options.ContentDir, assemblies);
-        if (content is not null)
-            _preloaded = backend.Content;
-        content ??= new ContentStore(options.ContentDir, assemblies);
-        if (web is null)
+        if (replay is not null)
+            web = new FakeWebClient();
+        else if (web is null)
             web = _http = new HttpWebClient();
         var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), options.EnvironmentVariables,
             (line, problem) => new ContentException("content/" + SettingsFile, line > 0 ? $"{line}" : "", problem));
-        if (ads is null)
+        if (replay is not null)
+            ads = new NoAdService();
+        else if (ads is null)
         {
             var adSettings = AdSettings.From(settings, Log);
             // Content of a test may hold no house ads: then nothing ever fills.
@@ -65,29 +85,46 @@ public sealed class GameHost : IDisposable
                 : _houseAds = new HouseAdService(adSettings, content.Exists(HouseAds.Path) ? content.Asset<HouseAds>(HouseAds.Path) : new HouseAds(), Clock, Log);
         }
         var abis = settings.Get("device.supportedAbis").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var store = DataDir is null
+            ? PreferencesStore.InMemory(Log, Clock)
+            : new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock);
+        if (replay is not null)
+            store.Restore(replay.Save);
+        IInputSource input = Player is not null ? Player
+            : backend.Input is null ? Script : new CombinedInput(backend.Input, Script);
         var services = new EngineServices
         {
             Log = Log,
             Clock = Clock,
-            Store = DataDir is null
-                ? PreferencesStore.InMemory(Log, Clock)
-                : new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock),
+            Store = store,
             Web = web,
             Device = new DesktopDevice(Log, Clock, abis),
             Analytics = new FileAnalytics(DataDir is null ? null : Path.Combine(DataDir, UserDataFolder.Analytics), Log, Clock),
             Settings = settings,
             Audio = backend.Audio ?? new SilentAudioOutput(),
-            Input = backend.Input is null ? Script : new CombinedInput(backend.Input, Script),
+            Input = input,
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
             Clipboard = backend.Clipboard ?? new MemoryClipboard(),
             Ads = ads,
             AdScreen = (ads as HouseAdService)?.Screen,
             Display = backend.Display ?? new MemoryDisplayOptions(),
         };
-        Engine = new Engine(content, services, options.Seed ?? (ulong)Clock.UtcNow.Ticks);
+        var seed = replay?.Seed ?? options.Seed ?? (ulong)Clock.UtcNow.Ticks;
+        Engine = new Engine(content, services, seed);
+        if (replay is null && DataDir is not null && options.RecordReplays)
+        {
+            // The save as it was read, before this session changes anything: the replay starts from it.
+            Engine.Recorder = new ReplayRecorder(DataDir, Log, Clock, ContentVersion.Of(content.Root), seed, options.Scene, store.Entries);
+        }
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
+
+    /// <summary>The recorded run being played, when the program was started with one.</summary>
+    public ReplayPlayer? Player { get; }
+
+    /// <summary>The length the next frame gets: the recorded one in a replay, else the one asked for.</summary>
+    public float FrameLengthFor(float wanted) => Player is { Done: false } player ? player.NextLength : wanted;
 
     public HostOptions Options { get; }
     /// <summary>Where the save, the log and the analytics go; null when no folder could be made (nothing is saved).</summary>
@@ -119,14 +156,15 @@ public sealed class GameHost : IDisposable
     public void Start()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (Options.Scene is { } asked)
-            CheckSceneName(asked);
+        if ((Player is { } replayed ? replayed.Replay.Scene : Options.Scene) is { Length: > 0 } named)
+            CheckSceneName(named);
         if (_preloaded is not null)
             _preloaded.ThrowIfBroken();
         else
             Engine.Content.LoadEverything();
         ContentTime = clock.Elapsed;
-        var scene = Options.Scene ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
+        var asked = Player is { } player ? (player.Replay.Scene.Length > 0 ? player.Replay.Scene : null) : Options.Scene;
+        var scene = asked ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
         // The save says which version wrote it last, for whoever has to read an old one.
         Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
@@ -145,6 +183,7 @@ public sealed class GameHost : IDisposable
     public bool Finished =>
         _quitFromOutside
         || Engine.QuitRequested
+        || Player is { Done: true }
         || (Options.Frames is { } frames && Engine.Time.FrameCount >= frames)
         || (Options.Seconds is { } seconds && Engine.Time.GameTime + 1e-9 >= seconds);
 
@@ -157,13 +196,13 @@ public sealed class GameHost : IDisposable
     public void RunHeadless()
     {
         while (!Finished)
-            Engine.Frame(Options.HeadlessFrameLength);
+            Engine.Frame(FrameLengthFor(Options.HeadlessFrameLength));
     }
 
     public void Step(int frames)
     {
         for (var i = 0; i < frames; i++)
-            Engine.Frame(Options.HeadlessFrameLength);
+            Engine.Frame(FrameLengthFor(Options.HeadlessFrameLength));
     }
 
     public void StepSeconds(double seconds)
@@ -186,6 +225,7 @@ public sealed class GameHost : IDisposable
         // Again, since a restore during the run erased every key.
         Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
         Engine.Store.FlushAndWait();
+        Engine.Recorder?.WaitForWrites();
         if (Options.DumpFile is not { } dump)
             return true;
         try
@@ -212,6 +252,7 @@ public sealed class GameHost : IDisposable
         _houseAds?.Dispose();
         Engine.Dispose();
         Engine.Store.Dispose();
+        Engine.Recorder?.Dispose();
         _http?.Dispose();
         _fileLog.Dispose();
     }

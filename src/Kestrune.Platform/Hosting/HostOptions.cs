@@ -26,6 +26,12 @@ public sealed class HostOptions
     public string? DumpFile { get; set; }
     public string? ScreenshotFile { get; set; }
 
+    /// <summary>A recorded run to play instead of the player's input; nothing the player owns is touched.</summary>
+    public string? ReplayFile { get; set; }
+
+    /// <summary>Whether runs are recorded into the data folder (the last and the best one).</summary>
+    public bool RecordReplays { get; set; } = true;
+
     /// <summary>Print the game's version and end, running nothing.</summary>
     public bool ShowVersion { get; set; }
 

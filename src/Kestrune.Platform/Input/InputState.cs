@@ -92,6 +92,7 @@ public sealed class InputState(IInputSource source)
         // While an ad covers the picture the game beneath hears nothing: to it, every key and the pointer are up.
         if (engine.Services.AdScreen is { } ads && ads.Update(engine.Time.FrameLength, _frame))
             _frame.Clear();
+        engine.Recorder?.Record(engine.Time.FrameLength, _frame);
         _wentDown.Clear();
         foreach (var key in _frame.HeldKeys)
         {

@@ -200,6 +200,13 @@ public sealed class PreferencesStore : IDisposable
         _writer?.Dispose();
     }
 
+    /// <summary>Puts values in as they were read from a save, changing nothing on disk (a replay's store starts so).</summary>
+    internal void Restore(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        foreach (var (key, value) in values)
+            Set(key, StoredValue.From(value), markDirty: false);
+    }
+
     /// <summary>Waits for writes already queued, without queueing one; lets tests observe coalescing.</summary>
     internal void WaitForWrites() => _writer?.WaitForWrites();
 

@@ -34,7 +34,11 @@ public sealed class Dead : Behaviour
         var score = Score.ScoreOf(y);
         // The gun's second body meets the area in the same fall and must not take the mark away.
         if (!ended)
+        {
             newBest = false;
+            // Written when the run ends, so the replay stops where the player's run stopped.
+            Engine.Recorder?.RunEnded(score);
+        }
         ended = true;
         if (score > Score.highScore)
         {

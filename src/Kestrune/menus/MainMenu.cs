@@ -101,6 +101,7 @@ public sealed class MainMenu : Behaviour
                 cameraMov.Enabled = true;
             PauseGame();
             Keys.Increment(Keys.GamesPlayed);
+            Engine.Recorder?.RunStarted();
             starting = false;
         }
         else

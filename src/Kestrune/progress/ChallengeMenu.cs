@@ -169,6 +169,7 @@ public sealed class ChallengeMenu : Behaviour
             cameraMov.Enabled = true;
         MainMenu.escape = 3;
         Keys.Increment(Keys.GamesPlayed);
+        Engine.Recorder?.RunStarted();
         starting = false;
         // NOTE: last, because this menu lies inside the menu canvas: hiding it ends this sequence.
         menuCanvas?.SetActive(false);

@@ -1,0 +1,165 @@
+using System.Buffers;
+using System.Globalization;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Records every frame of the program as the game heard it, and at the end of each run writes the
+/// recording so far as the last run, and as the best run when it beat the best kept one.
+/// </summary>
+/// <remarks>
+/// The whole session from the program's start is kept, not the run alone: class-wide fields, the save and
+/// the random draws carry over from earlier runs of the session, and only playing those again reproduces them.
+/// </remarks>
+public sealed class ReplayRecorder : IDisposable
+{
+    public const string LastRunFile = "last-run.replay";
+    public const string BestRunFile = "best-run.replay";
+
+    private readonly List<ReplayFrame> _frames = [];
+    private readonly ILog _log;
+    private readonly IClock _clock;
+    private readonly AtomicFileWriter _last;
+    private readonly AtomicFileWriter _best;
+    private readonly string _gameVersion;
+    private readonly string _contentVersion;
+    private readonly ulong _seed;
+    private readonly string _scene;
+    private readonly IReadOnlyList<KeyValuePair<string, object>> _save;
+    private int _runStart = -1;
+    private bool _full;
+
+    public ReplayRecorder(string folder, ILog log, IClock clock, string contentVersion, ulong seed, string? scene,
+        IEnumerable<KeyValuePair<string, object>> save)
+    {
+        _log = log;
+        _clock = clock;
+        _gameVersion = GameVersion.Text;
+        _contentVersion = contentVersion;
+        _seed = seed;
+        _scene = scene ?? "";
+        _save = save.ToArray();
+        _last = new AtomicFileWriter(Path.Combine(folder, LastRunFile), log);
+        _best = new AtomicFileWriter(Path.Combine(folder, BestRunFile), log);
+        BestScore = ReadBestScore();
+    }
+
+    public string LastRunPath => _last.FilePath;
+    public string BestRunPath => _best.FilePath;
+
+    /// <summary>The score of the kept best run, -1 while there is none this game can play.</summary>
+    public int BestScore { get; private set; }
+
+    /// <summary>Runs that ended and were written, for tests that stop at the end of a run.</summary>
+    public int RunsEnded { get; private set; }
+
+    public int FrameCount => _frames.Count;
+
+    internal void Record(float length, InputFrame input)
+    {
+        if (_full)
+            return;
+        if (_frames.Count >= Replay.MaxFrames)
+        {
+            _full = true;
+            _log.Line($"Replay recording stopped: the session is longer than {Replay.MaxFrames} frames");
+            return;
+        }
+        _frames.Add(ReplayFrame.Of(length, input));
+    }
+
+    /// <summary>A run begins in the frame now running.</summary>
+    public void RunStarted() => _runStart = Math.Max(0, _frames.Count - 1);
+
+    /// <summary>The run ended in the frame now running, with this score.</summary>
+    public void RunEnded(int score)
+    {
+        if (_full || _runStart < 0)
+            return;
+        var replay = new Replay
+        {
+            GameVersionText = _gameVersion, ContentVersionText = _contentVersion, Seed = _seed, Scene = _scene,
+            Save = _save, RunStartFrame = _runStart, Score = score, Frames = _frames.ToArray(),
+        };
+        var bytes = replay.ToBytes();
+        Write(_last, bytes);
+        if (score > BestScore)
+        {
+            BestScore = score;
+            Write(_best, bytes);
+        }
+        _runStart = -1;
+        RunsEnded++;
+    }
+
+    public void WaitForWrites()
+    {
+        _last.WaitForWrites();
+        _best.WaitForWrites();
+    }
+
+    public void Dispose()
+    {
+        _last.Dispose();
+        _best.Dispose();
+    }
+
+    private static void Write(AtomicFileWriter writer, byte[] bytes)
+    {
+        // The writer hands its arrays back to the shared pool.
+        var pooled = ArrayPool<byte>.Shared.Rent(bytes.Length);
+        bytes.CopyTo(pooled, 0);
+        writer.Enqueue(pooled, bytes.Length);
+    }
+
+    private int ReadBestScore()
+    {
+        var file = _best.TargetPath;
+        byte[] content;
+        try
+        {
+            if (!File.Exists(file))
+                return -1;
+            content = RegularFile.ReadAll(file, (int)Replay.MaxFileBytes);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            _log.Line($"Cannot read the best run's replay {file}: {error.Message}; a better run will replace it");
+            return -1;
+        }
+        try
+        {
+            var best = Replay.FromBytes(content, file);
+            if (best.GameVersionText != _gameVersion || best.ContentVersionText != _contentVersion)
+            {
+                // Kept as it is: it still plays in the version that made it, until a run of this one replaces it.
+                _log.Line($"The best run's replay {file} was recorded by version {best.GameVersionText}; the next run replaces it");
+                return -1;
+            }
+            return best.Score;
+        }
+        catch (ReplayException error)
+        {
+            return SetAside(file, error.Message);
+        }
+    }
+
+    private int SetAside(string file, string problem)
+    {
+        var folder = Path.GetDirectoryName(file) ?? ".";
+        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(file)}.corrupt-{stamp}.replay");
+        for (var counter = 2; File.Exists(aside); counter++)
+            aside = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(file)}.corrupt-{stamp}-{counter}.replay");
+        try
+        {
+            File.Move(file, aside);
+            _log.Line($"The best run's replay is corrupt ({problem}); moved it to {aside}");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            _log.Line($"The best run's replay is corrupt ({problem}) and could not be moved aside ({error.Message}); the next run replaces it");
+        }
+        return -1;
+    }
+}
