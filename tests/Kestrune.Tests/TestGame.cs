@@ -110,6 +110,19 @@ public sealed class TestGame : IDisposable
         }
     }
 
+    /// <summary>Holds the camera at a height, then drops the run's gun into the death area just below the view.</summary>
+    public void DieAt(float height)
+    {
+        var camera = Find("Main Camera");
+        camera.GetRequiredComponent<CameraMovement>().Enabled = false;
+        camera.Transform.Position = new System.Numerics.Vector3(0, height, -1);
+        Step();
+        var gun = Scene.FindWithTag("Gun")!;
+        gun.GetChild(0).Transform.Position = new System.Numerics.Vector3(0, height - 5.9f, 0);
+        gun.GetChild(1).Transform.Position = new System.Numerics.Vector3(-5.5f, height - 5.9f, 0);
+        Step(2);
+    }
+
     public GameObject Find(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"no object at '{path}'");
 
     public void Dispose()

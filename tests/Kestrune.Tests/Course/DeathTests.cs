@@ -5,19 +5,6 @@ namespace Kestrune.Tests.Course;
 
 public sealed class DeathTests
 {
-    /// <summary>Holds the camera at a height, then drops the gun into the death area just below the view.</summary>
-    private static void DieAt(TestGame game, float height)
-    {
-        var camera = game.Find("Main Camera");
-        camera.GetRequiredComponent<CameraMovement>().Enabled = false;
-        camera.Transform.Position = new Vector3(0, height, -1);
-        game.Step();
-        var gun = game.Scene.FindWithTag("Gun")!;
-        gun.GetChild(0).Transform.Position = new Vector3(0, height - 5.9f, 0);
-        gun.GetChild(1).Transform.Position = new Vector3(-5.5f, height - 5.9f, 0);
-        game.Step(2);
-    }
-
     private static TestGame Run(int best = 0)
     {
         var game = new TestGame(start: false);
@@ -34,7 +21,7 @@ public sealed class DeathTests
     public void A_first_death_at_37_saves_shows_and_reports_the_new_best()
     {
         using var game = Run();
-        DieAt(game, 74.5f);
+        game.DieAt(74.5f);
         Assert.Equal(37, game.Engine.Store.Get(Keys.HighScore));
         Assert.Equal("BEST SCORE: 37", game.Find("Game Interface/Best").GetRequiredComponent<Text>().Value);
         Assert.Equal("BEST SCORE: 37", game.Find("Menus/Dead Menu/Panel/Best").GetRequiredComponent<Text>().Value);
@@ -48,7 +35,7 @@ public sealed class DeathTests
     public void A_death_that_only_ties_the_best_stores_and_reports_nothing()
     {
         using var game = Run(best: 37);
-        DieAt(game, 75.9f);
+        game.DieAt(75.9f);
         Assert.Equal(37, game.Engine.Store.Get(Keys.HighScore));
         // The death menu's own "PlayerDead" is a design event; the death area's is the progression event.
         Assert.DoesNotContain(Events(game), e => e.Name == "Dead" || (e.Kind == AnalyticsEvent.ProgressionKind && e.Name == "PlayerDead"));
@@ -60,7 +47,7 @@ public sealed class DeathTests
     public void A_score_of_100_or_more_opens_the_reward_offer_instead(float height, bool reward)
     {
         using var game = Run();
-        DieAt(game, height);
+        game.DieAt(height);
         Assert.Equal(reward, game.Find("Menus/Reward Menu").ActiveSelf);
         Assert.Equal(!reward, game.Find("Menus/Dead Menu").ActiveSelf);
     }

@@ -26,14 +26,7 @@ public sealed class RunEndMenuTests
         game.Host.Start();
         game.StartRun();
         Wallet.AddCoins(coins);
-        var camera = game.Find("Main Camera");
-        camera.GetRequiredComponent<CameraMovement>().Enabled = false;
-        camera.Transform.Position = new Vector3(0, height, -1);
-        game.Step();
-        var gun = game.Scene.FindWithTag("Gun")!;
-        gun.GetChild(0).Transform.Position = new Vector3(0, height - 5.9f, 0);
-        gun.GetChild(1).Transform.Position = new Vector3(-5.5f, height - 5.9f, 0);
-        game.Step(2);
+        game.DieAt(height);
         return game;
     }
 
