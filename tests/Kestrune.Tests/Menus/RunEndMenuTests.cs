@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrune.Platform;
 
 namespace Kestrune.Tests.Menus;
