@@ -52,7 +52,7 @@ public sealed class NameEntryTests
     }
 
     [Fact]
-    public void A_long_name_scrolls_inside_the_field_and_is_kept_whole()
+    public void A_long_name_scrolls_inside_the_field_and_stops_at_what_the_leaderboard_keeps()
     {
         using var game = new TestGame();
         var name = string.Concat(Enumerable.Repeat("Bartholomew ", 6)).TrimEnd();
@@ -64,7 +64,7 @@ public sealed class NameEntryTests
         Assert.True(text.ScrollX > 0f);
         game.Input.Press("enter", game.Now);
         game.StepSeconds(0.5);
-        Assert.Equal(name, game.Engine.Store.Get(Keys.Username));
+        Assert.Equal(name[..32], game.Engine.Store.Get(Keys.Username));
     }
 
     [Fact]
