@@ -157,7 +157,7 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
     {
         if (runs > 0)
             engine.LoadSceneNow("Kestrune");
-        StartThroughMenu(host);
+        MenuDriver.StartRun(host);
         runs++;
         var dead = engine.Scene.Find("Menus/Dead Menu")!;
         var reward = engine.Scene.Find("Menus/Reward Menu")!;
@@ -191,19 +191,6 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
     Array.Sort(times);
     var mean = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds * 1000 / Frames;
     report.AppendLine(CultureInfo.InvariantCulture, $"game scene mid-run, {finger} ({runs} runs, {shots} shots in {Frames} frames, camera up to {highest:F0} units): frame mean {mean:F1} µs, median {times[Frames / 2] * 1000:F1} µs, 99th {times[(int)(Frames * 0.99)] * 1000:F0} µs, worst {times[^1] * 1000:F0} µs; {allocated / (double)Frames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
-}
-
-// As a player does: confirm the name entry (when it shows), let the menu settle, press play, wait for the gun.
-static void StartThroughMenu(GameHost host)
-{
-    var engine = host.Engine;
-    if (engine.Scene.Find("Menu Canvas/Start Menu") is { ActiveInHierarchy: true })
-        host.Script.Click("Menu Canvas/Start Menu/Panel/OK", engine.Time.GameTime);
-    host.StepSeconds(1.2);
-    host.Script.Click("Menu Canvas/Main Menu/Buttons/Play", engine.Time.GameTime);
-    host.StepSeconds(0.3);
-    if (Coroutines.gun is not { ActiveInHierarchy: true })
-        throw new InvalidOperationException("play did not start a run");
 }
 
 static double Median(List<double> values)

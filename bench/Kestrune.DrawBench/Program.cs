@@ -243,12 +243,8 @@ internal static unsafe class DrawBench
     /// </summary>
     private static void IntoRun(GameHost host)
     {
+        MenuDriver.StartRun(host);
         var engine = host.Engine;
-        if (engine.Scene.Find("Menu Canvas/Start Menu") is { ActiveInHierarchy: true })
-            host.Script.Click("Menu Canvas/Start Menu/Panel/OK", engine.Time.GameTime);
-        host.StepSeconds(1.2);
-        host.Script.Click("Menu Canvas/Main Menu/Buttons/Play", engine.Time.GameTime);
-        host.StepSeconds(0.3);
         for (var i = 0; i < 120; i++)
         {
             var angle = Gun.gunRight?.Transform.Rotation ?? 180f;

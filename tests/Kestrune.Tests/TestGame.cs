@@ -47,8 +47,8 @@ public sealed class TestGame : IDisposable
     public double Now => Engine.Time.GameTime;
 
     public const string NameEntry = "Menu Canvas/Start Menu";
-    public const string NameOk = "Menu Canvas/Start Menu/Panel/OK";
-    public const string PlayButton = "Menu Canvas/Main Menu/Buttons/Play";
+    public const string NameOk = MenuDriver.NameOk;
+    public const string PlayButton = MenuDriver.PlayButton;
 
     /// <summary>
     /// Starts a run with the given gun the way a player would: confirms the name entry if it shows, steps

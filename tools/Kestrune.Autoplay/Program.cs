@@ -39,7 +39,7 @@ RunResult PlayOne(ulong seed)
     host.Engine.Store.Set(Keys.GunBought(gun), 1);
     host.Start();
     var engine = host.Engine;
-    StartThroughMenu(host, gun);
+    MenuDriver.StartRun(host, gun);
     var started = engine.Time.GameTime;
     var deadMenu = engine.Scene.Find("Menus/Dead Menu")!;
     var rewardMenu = engine.Scene.Find("Menus/Reward Menu")!;
@@ -60,26 +60,6 @@ RunResult PlayOne(ulong seed)
     var store = engine.Store;
     return new RunResult(Score.ScoreOf(camera.Position.Y), engine.Time.GameTime - started, Wallet.coins - Wallet.startCoins,
         store.Get(Keys.CollectBullets), store.Get(Keys.CollectSpeed), shots);
-}
-
-// As a player does: confirm the name entry, step the carousel to the gun, press play, wait for the gun.
-static void StartThroughMenu(GameHost host, int gun)
-{
-    var engine = host.Engine;
-    void Wait(double seconds) => host.StepSeconds(seconds);
-    host.Script.Click("Menu Canvas/Start Menu/Panel/OK", engine.Time.GameTime);
-    Wait(1.2);
-    for (var i = 0; i < gun; i++)
-    {
-        host.Script.Press("right", engine.Time.GameTime);
-        Wait(0.6);
-    }
-    if (MainMenu.gunNumber != gun || GunUI.isBuyable)
-        throw new InvalidOperationException($"the carousel shows gun {MainMenu.gunNumber}, not an owned gun {gun}");
-    host.Script.Click("Menu Canvas/Main Menu/Buttons/Play", engine.Time.GameTime);
-    Wait(0.3);
-    if (Coroutines.gun is not { ActiveInHierarchy: true })
-        throw new InvalidOperationException("play did not start a run");
 }
 
 static void Report(string what, IEnumerable<double> values)
