@@ -28,6 +28,25 @@ public sealed class ReplayFrame
         Focused = input.Focused,
     };
 
+    /// <summary>
+    /// Whether a frame of this length with this input records the same as this one, so steady play (a finger
+    /// held, nothing else) can share one recorded frame instead of allocating one every frame.
+    /// </summary>
+    internal bool Matches(float length, InputFrame input)
+    {
+        if (Length != length || PointerDown != input.PointerDown || PointerTapped != input.PointerTapped
+            || PointerPosition != input.PointerPosition || WheelDelta != input.WheelDelta || Focused != input.Focused
+            || TypedText.Length != 0 || input.TypedText.Length != 0
+            || PressedKeys.Length != 0 || input.PressedKeys.Count != 0 || HeldKeys.Length != input.HeldKeys.Count)
+            return false;
+        foreach (var key in HeldKeys)
+        {
+            if (!input.HeldKeys.Contains(key))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Puts this frame's input into the engine's frame, as the player's devices once did.</summary>
     public void FillIn(InputFrame input)
     {

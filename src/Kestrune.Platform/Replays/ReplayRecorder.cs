@@ -65,7 +65,8 @@ public sealed class ReplayRecorder : IDisposable
             _log.Line($"Replay recording stopped: the session is longer than {Replay.MaxFrames} frames");
             return;
         }
-        _frames.Add(ReplayFrame.Of(length, input));
+        // Frames are never changed once recorded, so a repeat of the last one shares it.
+        _frames.Add(_frames.Count > 0 && _frames[^1].Matches(length, input) ? _frames[^1] : ReplayFrame.Of(length, input));
     }
 
     /// <summary>A run begins in the frame now running.</summary>
