@@ -19,11 +19,18 @@ public static class Executable
         RunUnderXvfbWith(xvfbRun, new Dictionary<string, string?>(), args);
 
     public static (int Code, string Output, string Error) RunUnderXvfbWith(string xvfbRun, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunUnderXvfbFrom(xvfbRun, Dll, environment, args);
+
+    /// <summary>Another copy of the executable (its own content folder beside it, say), in a window.</summary>
+    public static (int Code, string Output, string Error) RunUnderXvfbFrom(string xvfbRun, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         // -a alone starts looking at display 99, and runs started at the same moment (other test runs on this
         // machine) can pick the same one and lose it; a random start makes that unlikely.
-        Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment);
+        Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment, dll);
 
-    private static (int Code, string Output, string Error) Launch(string[] command, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>Another copy of the executable, headless or not as the arguments say, with no display needed.</summary>
+    public static (int Code, string Output, string Error) RunFrom(string dll, params string[] args) => Launch(["dotnet"], args, dll: dll);
+
+    private static (int Code, string Output, string Error) Launch(string[] command, string[] args, IReadOnlyDictionary<string, string?>? environment = null, string? dll = null)
     {
         var start = new ProcessStartInfo(command[0])
         {
@@ -32,7 +39,7 @@ public static class Executable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in (string[])[.. command[1..], Dll, .. args])
+        foreach (var arg in (string[])[.. command[1..], dll ?? Dll, .. args])
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {

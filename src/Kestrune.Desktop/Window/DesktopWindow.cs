@@ -23,10 +23,14 @@ internal sealed class DesktopWindow : IDisplayOptions
     private bool _verticalSync;
     private (int Width, int Height)[] _sizes = WindowFit.Portrait;
 
-    private DesktopWindow(int pictureWidth, int pictureHeight, WindowSettings windowed)
+    private readonly WindowSettings _requested;
+
+    /// <summary>The window as it will open; nothing is on screen, and nothing here may be asked, until <see cref="Open"/>.</summary>
+    public DesktopWindow(WindowSettings windowed, int pictureWidth, int pictureHeight)
     {
         PictureWidth = pictureWidth;
         PictureHeight = pictureHeight;
+        _requested = windowed;
         (_width, _height, _x, _y) = (windowed.Width, windowed.Height, windowed.X, windowed.Y);
         _verticalSync = windowed.VerticalSync;
     }
@@ -94,13 +98,14 @@ internal sealed class DesktopWindow : IDisplayOptions
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
 
     /// <param name="limitFrameRate">False for scripted runs, which should go as fast as they can.</param>
-    /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL).</exception>
-    public static DesktopWindow Open(WindowSettings settings, int pictureWidth, int pictureHeight, bool limitFrameRate)
+    /// <remarks>Ask <see cref="DisplayCheck.Problem"/> first: without a display the window library ends the process.</remarks>
+    /// <exception cref="InvalidOperationException">No window could be opened (no OpenGL).</exception>
+    public void Open(bool limitFrameRate)
     {
-        if (DisplayCheck.Problem() is { } problem)
-            throw new InvalidOperationException(problem + "; --headless runs without a window");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (settings.VerticalSync ? ConfigFlags.VSyncHint : 0));
+        var settings = _requested;
+        // No multisampling: the window only ever shows the finished picture on a whole-pixel rectangle, where
+        // it changes no pixel, and asking for it makes software OpenGL take about a tenth of a second longer to open.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VerticalSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
@@ -113,9 +118,7 @@ internal sealed class DesktopWindow : IDisplayOptions
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(2 * Math.Max(refresh, 60));
         }
-        var window = new DesktopWindow(pictureWidth, pictureHeight, settings);
-        window.Restore(settings);
-        return window;
+        Restore(settings);
     }
 
     public void Close() => Raylib.CloseWindow();

@@ -87,24 +87,36 @@ internal static unsafe class FontLibrary
     /// <summary>Makes the prepared font's texture; on the window's thread, once the window is open.</summary>
     public static (Font Font, bool BuiltIn) Finish(PreparedFont prepared, GameSettings settings, ILog log)
     {
+        var lines = new List<string>();
+        var made = Make(prepared, settings.Get(SettingKey), lines);
+        foreach (var line in lines)
+            log.Line(line);
+        return made;
+    }
+
+    /// <summary>
+    /// <see cref="Finish"/> before there is a log: the lines it would write are added to <paramref name="lines"/>.
+    /// </summary>
+    /// <param name="chosen">The file the settings name, or empty.</param>
+    public static (Font Font, bool BuiltIn) Make(PreparedFont prepared, string chosen, List<string> lines)
+    {
         // Prepared for another choice of file than the settings make: start over.
-        if (prepared.Chosen != settings.Get(SettingKey))
+        if (prepared.Chosen != chosen)
         {
             prepared.Discard();
-            prepared = Prepare(settings.Get(SettingKey));
+            prepared = Prepare(chosen);
         }
-        foreach (var line in prepared.Lines)
-            log.Line(line);
+        lines.AddRange(prepared.Lines);
         if (prepared.File is { } file)
         {
             if (prepared.TakeFont() is { } font)
             {
-                log.Line($"Font: {file}");
+                lines.Add($"Font: {file}");
                 return (font, false);
             }
-            log.Line($"Font: cannot use {file}");
+            lines.Add($"Font: cannot use {file}");
         }
-        log.Line("Font: the window library's built-in font (no TrueType font found)");
+        lines.Add("Font: the window library's built-in font (no TrueType font found)");
         return (Raylib.GetFontDefault(), true);
     }
 

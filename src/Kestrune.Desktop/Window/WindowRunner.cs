@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrune.Platform;
+using Raylib_cs;
 
 namespace Kestrune.Desktop;
 
@@ -21,24 +22,39 @@ public static class WindowRunner
     /// <exception cref="UsageException">The scene asked for does not exist; the window is closed before this leaves.</exception>
     public static int Run(HostOptions options, QuitSignals signals)
     {
+        // Before the other threads call into the window library, so none of them prints its informational lines.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Kestrune: {problem}; --headless runs without a window");
+            return 1;
+        }
         // The content is read and checked while the window opens, which is mostly waiting on the display.
         var content = ContentPreload.Start(options.ContentDir, GameAssembly.Assembly);
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
+        JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
         var dataDir = UserDataFolder.TryResolve(options.DataDir, out _);
         var settingsFile = dataDir is null ? null : Path.Combine(dataDir, WindowSettings.FileName);
         var settings = automation || settingsFile is null ? new WindowSettings() : WindowSettings.Load(settingsFile);
+        // The sound device and the host need no window: they are made on another thread while it opens.
+        var window = new DesktopWindow(settings, PictureWidth, PictureHeight);
+        var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
+        var starting = HostStart.Begin(options.ContentDir, () => new RaylibAudioOutput(), audio => GameHost.Create(options, GameAssembly.Assembly, new HostBackend
+        {
+            Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content,
+        }));
 
-        DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open(settings, PictureWidth, PictureHeight, limitFrameRate: !automation);
+            window.Open(limitFrameRate: !automation);
             StartupTimes.Mark("window");
         }
         catch (InvalidOperationException error)
         {
+            starting.Abandon();
             Console.Error.WriteLine($"Kestrune: {error.Message}");
             return 1;
         }
@@ -47,26 +63,30 @@ public static class WindowRunner
         RaylibRenderer? renderer = null;
         try
         {
-            audio = new RaylibAudioOutput();
-            StartupTimes.Mark("sound device");
-            var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
-            var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content };
-            content.Wait();
-            StartupTimes.Mark("content (what was left to wait)");
-            using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
-            StartupTimes.Mark("host (save, settings, log)");
+            // The font's texture and the game picture need the window, not the host: made while it may still be on its way.
+            preparedFont.Wait();
+            var prepared = preparedFont.Result;
+            var fontLines = new List<string>();
+            (var painter, renderer) = Drawing(FontLibrary.Make(prepared, prepared.Chosen, fontLines));
+            StartupTimes.Mark("fonts and renderer");
+            (var made, audio) = starting.Finish();
+            using var host = made;
+            StartupTimes.Mark("host and sound device (what was left to wait)");
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
                 host.Log.Line($"Running silent: {audio.Silence ?? "no sound device"}");
-            preparedFont.Wait();
-            StartupTimes.Mark("fonts (what was left to wait)");
-            var (font, builtIn) = FontLibrary.Finish(preparedFont.Result, host.Engine.Settings, host.Log);
-            StartupTimes.Mark("fonts (texture)");
-            var painter = new TextPainter(font, builtIn);
+            if (host.Engine.Settings.Get(FontLibrary.SettingKey) != prepared.Chosen)
+            {
+                // The settings changed between the two reads: the font they name now is the one to use.
+                renderer.Dispose();
+                renderer = null;
+                fontLines.Clear();
+                (painter, renderer) = Drawing(FontLibrary.Make(prepared, host.Engine.Settings.Get(FontLibrary.SettingKey), fontLines));
+            }
+            fontLines.ForEach(host.Log.Line);
             host.Engine.TextMeasure = painter;
-            renderer = new RaylibRenderer(PictureWidth, PictureHeight, painter);
             var icon = new WindowIcon(host.Engine.Content);
-            StartupTimes.Mark("renderer and icon");
+            StartupTimes.Mark("icon");
             host.Start();
             var started = DateTime.UtcNow;
             StartupTimes.Mark("content and sounds", started - host.FirstSceneTime);
@@ -147,6 +167,13 @@ public static class WindowRunner
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
             clock.Restart();
         }
+    }
+
+    /// <summary>The text painter for the font, and the renderer drawing with it (which frees the font with itself).</summary>
+    private static (TextPainter Painter, RaylibRenderer Renderer) Drawing((Font Font, bool BuiltIn) font)
+    {
+        var painter = new TextPainter(font.Font, font.BuiltIn);
+        return (painter, new RaylibRenderer(PictureWidth, PictureHeight, painter));
     }
 
     // The settings as the host will read them; a file it will refuse costs nothing here, the host says why.
