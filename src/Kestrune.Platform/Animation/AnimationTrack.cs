@@ -39,30 +39,15 @@ public sealed class AnimationTrack
     /// <summary>The value at a time: the first key's before it, the last key's after it. A step switches a hair early, as events fire.</summary>
     public Vector4 Sample(float time)
     {
-        var segment = 1;
-        return Sample(time, ref segment);
-    }
-
-    /// <summary>
-    /// <see cref="Sample(float)"/>, starting the search for the keys around the time at
-    /// <paramref name="segment"/> (the index of the later key last time) and leaving it there for the
-    /// next call: a clip plays forward, so the keys are nearly always the same two or the next two.
-    /// </summary>
-    internal Vector4 Sample(float time, ref int segment)
-    {
         var keys = _keys;
         if (time <= keys[0].Time)
             return keys[0].Value;
         var last = keys.Length - 1;
         if (time >= keys[last].Time)
             return keys[last].Value;
-        // The first key later than the time, as a scan from the start finds it.
-        var next = segment;
-        if (next < 1 || next > last || keys[next - 1].Time > time)
-            next = 1;
+        var next = 1;
         while (keys[next].Time <= time)
             next++;
-        segment = next;
         var from = keys[next - 1];
         var to = keys[next];
         if (Ease == AnimationEase.Step)

@@ -10,8 +10,6 @@ internal sealed class ClipBinding
     private readonly GameObject?[] _objects;
     private readonly Component?[] _components;
     private readonly ClipHandler[][] _handlers;
-    // Per track, where its key search ended last time; this tree's own, since a clip is shared by every copy.
-    private readonly int[] _segments;
     private readonly GameObject _root;
     private readonly int _rootComponentCount;
     private readonly bool _complete;
@@ -23,7 +21,6 @@ internal sealed class ClipBinding
         _tracks = [.. clip.Tracks];
         _objects = new GameObject?[_tracks.Length];
         _components = new Component?[_tracks.Length];
-        _segments = new int[_tracks.Length];
         _complete = true;
         for (var i = 0; i < _tracks.Length; i++)
         {
@@ -98,7 +95,7 @@ internal sealed class ClipBinding
             if (target is null || target.IsDestroyed)
                 continue;
             var track = _tracks[i];
-            Apply(track.Property, target, _components[i], track.Sample(time, ref _segments[i]));
+            Apply(track.Property, target, _components[i], track.Sample(time));
         }
     }
 
