@@ -170,11 +170,11 @@ static bool BotFinger()
     return angle <= 12f || angle >= 348f;
 }
 
-static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBuilder report, int Frames = 6000)
+static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBuilder report, int frames = 6000)
 {
     const int EntryFrames = 60;
     var engine = host.Engine;
-    var times = new double[Frames];
+    var times = new double[frames];
     var measured = 0;
     var shots = 0;
     var runs = 0;
@@ -182,7 +182,7 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
     long shotBytes = 0;
     var ticks = 0L;
     var highest = 0f;
-    while (measured < Frames)
+    while (measured < frames)
     {
         if (runs > 0)
             engine.LoadSceneNow("Kestrune");
@@ -191,7 +191,7 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
         var dead = engine.Scene.Find("Menus/Dead Menu")!;
         var reward = engine.Scene.Find("Menus/Reward Menu")!;
         var camera = engine.Scene.Find("Main Camera")!.Transform;
-        for (var frame = 0; measured < Frames && !dead.ActiveSelf && !reward.ActiveSelf; frame++)
+        for (var frame = 0; measured < frames && !dead.ActiveSelf && !reward.ActiveSelf; frame++)
         {
             FingerInput.isTouching = down();
             // Refilled within the step of the last round's shot, so the finger never finds the magazine empty.
@@ -218,8 +218,8 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
         FingerInput.isTouching = false;
     }
     Array.Sort(times);
-    var mean = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds * 1000 / Frames;
-    report.AppendLine(CultureInfo.InvariantCulture, $"game scene mid-run, {finger} ({runs} runs, {shots} shots in {Frames} frames, camera up to {highest:F0} units): frame mean {mean:F1} µs, median {times[Frames / 2] * 1000:F1} µs, 99th {times[(int)(Frames * 0.99)] * 1000:F0} µs, worst {times[^1] * 1000:F0} µs; {allocated / (double)Frames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
+    var mean = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds * 1000 / frames;
+    report.AppendLine(CultureInfo.InvariantCulture, $"game scene mid-run, {finger} ({runs} runs, {shots} shots in {frames} frames, camera up to {highest:F0} units): frame mean {mean:F1} µs, median {times[frames / 2] * 1000:F1} µs, 99th {times[(int)(frames * 0.99)] * 1000:F0} µs, worst {times[^1] * 1000:F0} µs; {allocated / (double)frames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
 }
 
 static double Median(List<double> values)
