@@ -107,17 +107,39 @@ using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
 // menu's continue button does, and the next run started, until enough frames are measured. Two fingers:
 // one held down all the time (the most shots a run can have), and the autoplay bot's (down while the
 // barrel points within 12 degrees of the floor), whose runs climb and stream the course.
+// The same runs are played first in a host of their own, with its own save. Frames here run back to back,
+// hundreds of times faster than the game paces them, and the runtime's tiered compilation waits for quiet
+// spells of wall-clock time before it compiles hot code again, optimised: the first pass (the figures this
+// benchmark reported before it warmed up) mostly times code that is still being compiled. So the warm-up
+// goes on, with a pause after each pass, until a pass compiles next to nothing; the measured host then
+// starts from a fresh program and an empty save, so it plays exactly the runs the first pass played.
+var warmOptions = new HostOptions { Headless = true, EchoLog = false, Seed = 1, DataDir = Path.Combine(work, "data-warm"), ContentDir = Path.Combine(work, "content") };
+using (var warmHost = GameHost.Create(warmOptions, GameAssembly.Assembly, freshProgram: true))
+{
+    warmHost.Start();
+    var warmUp = Stopwatch.StartNew();
+    var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+    MeasureRuns(warmHost, "trigger held, first pass", HeldFinger, report);
+    MeasureRuns(warmHost, "aimed (bot), first pass", BotFinger, report);
+    var passes = 1;
+    var scratch = new StringBuilder();
+    while (System.Runtime.JitInfo.GetCompiledMethodCount() - compiled >= 20 && passes < 15)
+    {
+        Thread.Sleep(250);
+        compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        MeasureRuns(warmHost, "", HeldFinger, scratch, 3000);
+        MeasureRuns(warmHost, "", BotFinger, scratch, 3000);
+        passes++;
+    }
+    report.AppendLine(CultureInfo.InvariantCulture, $"game scene warm-up: {passes} passes, {warmUp.Elapsed.TotalSeconds:F1} s, until a pass compiled fewer than 20 methods");
+}
 var gameOptions = new HostOptions { Headless = true, EchoLog = false, Seed = 1, DataDir = Path.Combine(work, "data-game"), ContentDir = Path.Combine(work, "content") };
 using (var gameHost = GameHost.Create(gameOptions, GameAssembly.Assembly, freshProgram: true))
 {
     gameHost.Start();
     var gameEngine = gameHost.Engine;
-    MeasureRuns(gameHost, "trigger held", static () => true, report);
-    MeasureRuns(gameHost, "aimed (bot)", static () =>
-    {
-        var angle = Gun.gunRight?.Transform.Rotation ?? 180f;
-        return angle <= 12f || angle >= 348f;
-    }, report);
+    MeasureRuns(gameHost, "trigger held", HeldFinger, report);
+    MeasureRuns(gameHost, "aimed (bot)", BotFinger, report);
 
     var reloads = new List<double>();
     for (var i = 0; i < 20; i++)
@@ -140,12 +162,19 @@ catch (IOException)
 {
 }
 
-static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBuilder report)
+static bool HeldFinger() => true;
+
+static bool BotFinger()
 {
-    const int Frames = 6000;
+    var angle = Gun.gunRight?.Transform.Rotation ?? 180f;
+    return angle <= 12f || angle >= 348f;
+}
+
+static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBuilder report, int frames = 6000)
+{
     const int EntryFrames = 60;
     var engine = host.Engine;
-    var times = new double[Frames];
+    var times = new double[frames];
     var measured = 0;
     var shots = 0;
     var runs = 0;
@@ -153,7 +182,7 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
     long shotBytes = 0;
     var ticks = 0L;
     var highest = 0f;
-    while (measured < Frames)
+    while (measured < frames)
     {
         if (runs > 0)
             engine.LoadSceneNow("Kestrune");
@@ -162,7 +191,7 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
         var dead = engine.Scene.Find("Menus/Dead Menu")!;
         var reward = engine.Scene.Find("Menus/Reward Menu")!;
         var camera = engine.Scene.Find("Main Camera")!.Transform;
-        for (var frame = 0; measured < Frames && !dead.ActiveSelf && !reward.ActiveSelf; frame++)
+        for (var frame = 0; measured < frames && !dead.ActiveSelf && !reward.ActiveSelf; frame++)
         {
             FingerInput.isTouching = down();
             // Refilled within the step of the last round's shot, so the finger never finds the magazine empty.
@@ -189,8 +218,8 @@ static void MeasureRuns(GameHost host, string finger, Func<bool> down, StringBui
         FingerInput.isTouching = false;
     }
     Array.Sort(times);
-    var mean = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds * 1000 / Frames;
-    report.AppendLine(CultureInfo.InvariantCulture, $"game scene mid-run, {finger} ({runs} runs, {shots} shots in {Frames} frames, camera up to {highest:F0} units): frame mean {mean:F1} µs, median {times[Frames / 2] * 1000:F1} µs, 99th {times[(int)(Frames * 0.99)] * 1000:F0} µs, worst {times[^1] * 1000:F0} µs; {allocated / (double)Frames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
+    var mean = Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds * 1000 / frames;
+    report.AppendLine(CultureInfo.InvariantCulture, $"game scene mid-run, {finger} ({runs} runs, {shots} shots in {frames} frames, camera up to {highest:F0} units): frame mean {mean:F1} µs, median {times[frames / 2] * 1000:F1} µs, 99th {times[(int)(frames * 0.99)] * 1000:F0} µs, worst {times[^1] * 1000:F0} µs; {allocated / (double)frames:F1} bytes allocated per frame, {shotBytes / (double)Math.Max(shots, 1):F1} in the frame of a shot");
 }
 
 static double Median(List<double> values)

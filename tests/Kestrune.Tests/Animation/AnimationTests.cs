@@ -49,8 +49,15 @@ public sealed class AnimationTests : IDisposable
           "events": [ { "time": 0.2, "handler": "Hide" }, { "time": 0.2, "handler": "Ping" }, { "time": 0.3, "handler": "Ping" } ] }
         """;
 
+    // Short stretches, one of no length at all, so a frame can stay in one, skip some or wrap past the end.
+    private const string Bounce = """
+        { "length": 0.3, "loop": true,
+          "tracks": [ { "path": "", "property": "position.x", "keys": [[0, 0], [0.06, 2], [0.12, 2], [0.12, -1], [0.3, 0]], "ease": "inout" } ] }
+        """;
+
     private readonly ClipWorld _world = new(
-        ("Clips/Coin/CoinTake", CoinTake), ("Clips/Slide", Slide), ("Clips/Hold", Hold), ("Clips/Spin", Spin), ("Clips/Vanish", Vanish), ("Clips/Fade", Fade));
+        ("Clips/Coin/CoinTake", CoinTake), ("Clips/Slide", Slide), ("Clips/Hold", Hold), ("Clips/Spin", Spin), ("Clips/Vanish", Vanish), ("Clips/Fade", Fade),
+        ("Clips/Bounce", Bounce));
 
     public void Dispose() => _world.Dispose();
 
@@ -190,6 +197,23 @@ public sealed class AnimationTests : IDisposable
         _world.Step();
         Assert.Equal(0.1f, animation.GameObject.Transform.LocalPosition.X, 1e-3f);
         Assert.Equal(["Ping@1 x=0", "Ping@12 x=0"], animation.GameObject.GetRequiredComponent<ClipListener>().Heard);
+    }
+
+    [Theory]
+    [InlineData(1 / 60f)]
+    [InlineData(0.05f)]
+    [InlineData(0.1f)]
+    public void A_looping_clip_of_many_keys_shows_at_every_frame_what_its_keys_give_at_that_time(float frameLength)
+    {
+        var animation = Animated(_world.Scene.Instantiate(new GameObject("Ball")), playAutomatically: true, "Clips/Bounce");
+        var track = _world.Clip("Clips/Bounce").Tracks[0];
+        for (var frame = 0; frame < 40; frame++)
+        {
+            if (frame == 23)
+                animation.Rewind();
+            _world.Engine.Frame(frameLength);
+            Assert.Equal(track.Sample(animation.ClipTime).X, animation.GameObject.Transform.LocalPosition.X);
+        }
     }
 
     [Fact]
