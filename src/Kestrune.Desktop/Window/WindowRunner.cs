@@ -53,7 +53,8 @@ public static class WindowRunner
             var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content };
             content.Wait();
             StartupTimes.Mark("content (what was left to wait)");
-            using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
+            // Fresh, so the class-wide fields' values at program start are on record for a replay watched from the menu.
+            using var host = GameHost.Create(options, GameAssembly.Assembly, backend, freshProgram: true);
             StartupTimes.Mark("host (save, settings, log)");
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)
@@ -87,7 +88,7 @@ public static class WindowRunner
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
                 if (host.Player is not null)
-                    ReplayView.DrawMark(renderer.Target, fast: false);
+                    new ReplayView().DrawMark(renderer.Target);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
@@ -114,39 +115,67 @@ public static class WindowRunner
     {
         var clock = Stopwatch.StartNew();
         var frameLength = AutomationFrame;
+        var view = new ReplayView();
         while (!host.Finished && !window.ShouldClose)
         {
-            var fast = false;
             if (host.Player is null)
                 host.Frame(frameLength);
+            else if (view.StopPressed())
+                host.RequestQuit();
             else
+                view.PlayFrames(host);
+            Show(host, window, input, renderer, icon, host.Player is null ? null : view);
+            if (host.BestRun?.TakeRequest() == true)
             {
-                // A watched run goes at the pace it was played, several recorded frames a picture when sped up.
-                if (ReplayView.StopPressed())
-                    host.RequestQuit();
-                fast = ReplayView.FastHeld();
-                for (var i = 0; i < (fast ? ReplayView.FastFrames : 1) && !host.Finished; i++)
-                    host.Frame(host.FrameLengthFor(frameLength));
-            }
-            window.Update(input.TakeFullscreenToggle());
-            icon.Update();
-            if (window.Minimized)
-                DesktopWindow.Idle(AutomationFrame);
-            else
-            {
-                // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
-                if (!host.Engine.SceneLoadedThisFrame)
-                    renderer.Render(host.Engine);
-                if (host.Player is not null)
-                    ReplayView.DrawMark(renderer.Target, fast);
-                window.Present(renderer.Target.Texture);
-                StartupTimes.Mark("first frame");
-                StartupTimes.Write();
+                Watch(host, window, input, renderer, icon);
+                // The time spent watching is not the live game's: its next frame is an ordinary one.
+                clock.Restart();
+                frameLength = AutomationFrame;
+                continue;
             }
             // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
             clock.Restart();
         }
+    }
+
+    /// <summary>
+    /// The menu's best run, played in this window by a second host until it ends or the player stops it; the
+    /// live host runs no frame meanwhile and carries on as the player left it.
+    /// </summary>
+    private static void Watch(GameHost live, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon)
+    {
+        // When it cannot be played the menu says why from its next frame on.
+        using var watched = WatchedRun.Start(live);
+        if (watched is null)
+            return;
+        live.Log.Line("Watching the best run");
+        var view = new ReplayView();
+        while (!watched.Done && !live.Finished && !window.ShouldClose && !view.StopPressed())
+        {
+            view.PlayFrames(watched.Host);
+            Show(watched.Host, window, input, renderer, icon, view);
+        }
+        live.Log.Line("Back from the best run");
+        input.HoldBack();
+    }
+
+    private static void Show(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, ReplayView? view)
+    {
+        window.Update(input.TakeFullscreenToggle());
+        icon.Update();
+        if (window.Minimized)
+        {
+            DesktopWindow.Idle(AutomationFrame);
+            return;
+        }
+        // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
+        if (!host.Engine.SceneLoadedThisFrame)
+            renderer.Render(host.Engine);
+        view?.DrawMark(renderer.Target);
+        window.Present(renderer.Target.Texture);
+        StartupTimes.Mark("first frame");
+        StartupTimes.Write();
     }
 
     // The settings as the host will read them; a file it will refuse costs nothing here, the host says why.
