@@ -9,9 +9,12 @@ namespace Kestrune.Desktop;
 /// the player holds a key, a mouse button or the gamepad's face button, and the back key to stop watching.
 /// The recorded input drives the game, so nothing the player presses here reaches it.
 /// </summary>
-internal sealed class ReplayView
+internal sealed class ReplayView(WatchedRun? watched = null)
 {
     public const int FastFrames = 4;
+
+    // How long one picture may spend on the frames before the run, so the window still answers while it skips.
+    private static readonly TimeSpan SkipPerPicture = TimeSpan.FromMilliseconds(40);
 
     // The key or click that started the replay may still be held: it speeds nothing up until let go once.
     private bool _fastArmed;
@@ -19,9 +22,26 @@ internal sealed class ReplayView
     /// <summary>Whether the last frames were played sped up, as the mark shows.</summary>
     public bool Fast { get; private set; }
 
-    /// <summary>One picture's worth of recorded frames, at the pace they were played: several when sped up.</summary>
+    /// <summary>Playing the frames before the run as fast as they go, silent (a best run watched from the menu).</summary>
+    public bool Skipping { get; private set; }
+
+    /// <summary>
+    /// One picture's worth of recorded frames, at the pace they were played: several when sped up. Watched
+    /// from the menu, what came before the run (the menus, earlier runs of the session) only has to be played,
+    /// not seen: it goes by as fast as it can, without sound.
+    /// </summary>
     public void PlayFrames(GameHost host)
     {
+        Skipping = watched is { BeforeTheRun: true };
+        if (watched is not null)
+            watched.Sound.Shut = Skipping;
+        if (Skipping)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (watched!.BeforeTheRun && !host.Finished && clock.Elapsed < SkipPerPicture)
+                host.Frame(host.FrameLengthFor(0f));
+            return;
+        }
         var held = FastHeld();
         _fastArmed |= !held;
         Fast = held && _fastArmed;
@@ -34,15 +54,23 @@ internal sealed class ReplayView
         || Raylib.IsMouseButtonDown(MouseButton.Left)
         || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
 
-    public bool StopPressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.Escape)
-        || (Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
+    /// <summary>Esc, or the pad's Back or right face button, since the last picture.</summary>
+    public bool StopPressed()
+    {
+        // The queue of presses keeps a tap that was up again before the window was asked; nothing else reads
+        // it while a replay plays, since the recorded input stands in for the player's.
+        var stop = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            stop |= key == KeyboardKey.Escape;
+        return stop || Raylib.IsKeyPressed(KeyboardKey.Escape)
+            || (Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
+    }
 
     /// <summary>Draws the mark into the finished picture, before it is shown.</summary>
     public void DrawMark(RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
-        var label = Fast ? "REPLAY x4" : "REPLAY";
+        var label = Skipping ? "REPLAY >>" : Fast ? "REPLAY x4" : "REPLAY";
         const int size = 64;
         const int hintSize = 32;
         const string hint = "hold F, space, a click or pad A: faster";

@@ -150,7 +150,7 @@ public static class WindowRunner
         if (watched is null)
             return;
         live.Log.Line("Watching the best run");
-        var view = new ReplayView();
+        var view = new ReplayView(watched);
         while (!watched.Done && !live.Finished && !window.ShouldClose && !view.StopPressed())
         {
             view.PlayFrames(watched.Host);

@@ -16,9 +16,10 @@ public sealed class WatchedRun : IDisposable
     private readonly float _liveVolume;
     private bool _ended;
 
-    private WatchedRun(GameHost live, ProgramState.Saved liveState, GameHost host)
+    private WatchedRun(GameHost live, ProgramState.Saved liveState, GameHost host, AudioGate sound)
     {
         _live = live;
+        Sound = sound;
         _liveState = liveState;
         _liveVolume = live.Engine.Audio.Volume;
         Host = host;
@@ -26,6 +27,12 @@ public sealed class WatchedRun : IDisposable
 
     /// <summary>The host playing the recorded run; its frames take the recorded lengths (<see cref="GameHost.FrameLengthFor"/>).</summary>
     public GameHost Host { get; }
+
+    /// <summary>The watched game's sound, which the window shuts while it skips to the run.</summary>
+    public AudioGate Sound { get; }
+
+    /// <summary>The frames before the run began (the menus, earlier runs of the session) are still to play.</summary>
+    public bool BeforeTheRun => Host.Player is { } player && player.Played < player.Replay.RunStartFrame;
 
     /// <summary>
     /// Starts watching the best run the live host's menu offers. Null when it cannot be played after all:
@@ -55,7 +62,8 @@ public sealed class WatchedRun : IDisposable
         display.Fullscreen = services.Display.Fullscreen;
         display.VerticalSync = services.Display.VerticalSync;
         display.Size = services.Display.Size;
-        var backend = new HostBackend { Audio = services.Audio, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard() };
+        var sound = new AudioGate(services.Audio);
+        var backend = new HostBackend { Audio = sound, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard() };
         var options = new HostOptions
         {
             Headless = live.Options.Headless, ContentDir = live.Options.ContentDir, ReplayFile = shelf.FilePath,
@@ -78,7 +86,7 @@ public sealed class WatchedRun : IDisposable
             shelf.Refused(new ReplayException($"a content file is wrong now: {error.Message}", ReplayProblem.OtherContent));
             return null;
         }
-        return new WatchedRun(live, liveState, host);
+        return new WatchedRun(live, liveState, host, sound);
     }
 
     /// <summary>Whether the recorded run has played to its end (where the run ended).</summary>

@@ -88,8 +88,11 @@ public sealed class WatchBestRunTests
             Assert.NotNull(watched);
             Assert.Null(watched.Host.Engine.Recorder);
             Assert.Same(watched.Host.Engine, Engine.Current);
+            // The menus before the run come first; the window goes through them without showing them.
+            Assert.True(watched.BeforeTheRun);
             while (!watched.Done)
                 watched.Host.Frame(watched.Host.FrameLengthFor(0f));
+            Assert.False(watched.BeforeTheRun);
             Assert.Equal(bestScore, Score.highScore);
             Assert.NotSame(state.guns, ScrollSnap.guns);
         }
