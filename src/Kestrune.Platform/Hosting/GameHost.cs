@@ -12,6 +12,9 @@ public sealed class HostBackend
     public IDisplayOptions? Display { get; init; }
     /// <summary>The content, already being read on another thread; the host reads it itself when this is null.</summary>
     public ContentPreload? Content { get; init; }
+
+    /// <summary>A store of the same content whose sounds the host's own store uses (a replay watched from the menu).</summary>
+    internal ContentStore? SoundsOf { get; init; }
 }
 
 /// <summary>
@@ -42,6 +45,8 @@ public sealed class GameHost : IDisposable
         if (content is not null)
             _preloaded = backend.Content;
         content ??= new ContentStore(options.ContentDir, assemblies);
+        if (backend.SoundsOf is { } sounds)
+            content.ShareSoundsOf(sounds);
         var replay = given;
         if (given is not null)
             Player = new ReplayPlayer(given);

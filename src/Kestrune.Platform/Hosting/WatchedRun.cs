@@ -63,7 +63,9 @@ public sealed class WatchedRun : IDisposable
         display.VerticalSync = services.Display.VerticalSync;
         display.Size = services.Display.Size;
         var sound = new AudioGate(services.Audio);
-        var backend = new HostBackend { Audio = sound, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard() };
+        var backend = new HostBackend { Audio = sound, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard(),
+            // The content was checked to be the same, so its sounds are too; loaded again they would pile up on the device.
+            SoundsOf = live.Engine.Content };
         var options = new HostOptions
         {
             Headless = live.Options.Headless, ContentDir = live.Options.ContentDir, ReplayFile = shelf.FilePath,

@@ -87,6 +87,9 @@ public sealed class WatchBestRunTests
         {
             Assert.NotNull(watched);
             Assert.Null(watched.Host.Engine.Recorder);
+            // Its own content, with the sounds the device already holds.
+            Assert.NotSame(game.Engine.Content, watched.Host.Engine.Content);
+            Assert.Same(game.Engine.Content.Sound("Sounds/UI/CoinBlast"), watched.Host.Engine.Content.Sound("Sounds/UI/CoinBlast"));
             Assert.Same(watched.Host.Engine, Engine.Current);
             // The menus before the run come first; the window goes through them without showing them.
             Assert.True(watched.BeforeTheRun);
