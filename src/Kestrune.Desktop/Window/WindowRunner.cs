@@ -23,6 +23,9 @@ public static class WindowRunner
     {
         // The content is read and checked while the window opens, which is mostly waiting on the display.
         var content = ContentPreload.Start(options.ContentDir, GameAssembly.Assembly);
+        // The class-wide fields' values at program start are put on record, for a replay watched from the menu
+        // to start from; it takes some reflection, done while the window opens.
+        var programStart = Task.Run(() => ProgramState.ResetStatics(GameAssembly.Assembly));
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
@@ -53,8 +56,8 @@ public static class WindowRunner
             var backend = new HostBackend { Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content };
             content.Wait();
             StartupTimes.Mark("content (what was left to wait)");
-            // Fresh, so the class-wide fields' values at program start are on record for a replay watched from the menu.
-            using var host = GameHost.Create(options, GameAssembly.Assembly, backend, freshProgram: true);
+            programStart.Wait();
+            using var host = GameHost.Create(options, GameAssembly.Assembly, backend);
             StartupTimes.Mark("host (save, settings, log)");
             signals.Attach(host.RequestQuit);
             if (!audio.Ready)

@@ -106,9 +106,7 @@ public sealed class GameHost : IDisposable
             recorder = new ReplayRecorder(DataDir, Log, Clock, ContentVersion.Of(content.Root), seed, options.Scene, store.Entries);
             BestRun = new BestRunShelf(recorder);
         }
-        IInputSource input = Player is not null ? Player
-            : backend.Input is null && BestRun is null ? Script
-            : new CombinedInput([.. backend.Input is null ? [] : new[] { backend.Input }, Script, .. BestRun is null ? [] : new IInputSource[] { BestRun }]);
+        IInputSource input = Player ?? LiveInput(backend.Input, Script, BestRun);
         var services = new EngineServices
         {
             Log = Log,
@@ -129,6 +127,20 @@ public sealed class GameHost : IDisposable
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
+    }
+
+    /// <summary>What the game hears when it is not a replay: the player's devices, the script, the best run's state.</summary>
+    private static IInputSource LiveInput(IInputSource? devices, ScriptedInput script, BestRunShelf? bestRun)
+    {
+        if (devices is null && bestRun is null)
+            return script;
+        var sources = new List<IInputSource>(3);
+        if (devices is not null)
+            sources.Add(devices);
+        sources.Add(script);
+        if (bestRun is not null)
+            sources.Add(bestRun);
+        return new CombinedInput([.. sources]);
     }
 
     /// <summary>The best run the menu offers to watch; null in a replay and wherever nothing is recorded.</summary>
