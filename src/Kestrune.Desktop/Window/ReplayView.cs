@@ -9,9 +9,15 @@ namespace Kestrune.Desktop;
 /// the player holds a key, a mouse button or the gamepad's face button, and the back key to stop watching.
 /// The recorded input drives the game, so nothing the player presses here reaches it.
 /// </summary>
-internal sealed class ReplayView(WatchedRun? watched = null)
+internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
 {
     public const int FastFrames = 4;
+
+    // A stall (the window dragged, a slow picture) is caught up on at most this much at once.
+    private const double MostBehind = 0.25;
+
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private double _due;
 
     // How long one picture may spend on the frames before the run, so the window still answers while it skips.
     private static readonly TimeSpan SkipPerPicture = TimeSpan.FromMilliseconds(40);
@@ -26,9 +32,12 @@ internal sealed class ReplayView(WatchedRun? watched = null)
     public bool Skipping { get; private set; }
 
     /// <summary>
-    /// One picture's worth of recorded frames, at the pace they were played: several when sped up. Watched
-    /// from the menu, what came before the run (the menus, earlier runs of the session) only has to be played,
-    /// not seen: it goes by as fast as it can, without sound.
+    /// One picture's worth of recorded frames, at the pace they were played (four times that when sped up):
+    /// as many recorded frames as their lengths fill the time since the last picture, so a screen drawing more
+    /// or fewer pictures a second than the player's did shows the run at its speed. A script gets one recorded
+    /// frame a picture (four sped up), the same on every machine. Watched from the menu, what came before the
+    /// run (the menus, earlier runs of the session) only has to be played, not seen: it goes by as fast as it
+    /// can, without sound.
     /// </summary>
     public void PlayFrames(GameHost host)
     {
@@ -40,6 +49,21 @@ internal sealed class ReplayView(WatchedRun? watched = null)
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (watched!.BeforeTheRun && !host.Finished && clock.Elapsed < SkipPerPicture)
                 host.Frame(host.FrameLengthFor(0f));
+            _clock.Reset();
+            return;
+        }
+        if (realTime && host.Player is { } player)
+        {
+            if (!_clock.IsRunning)
+                _due = player.NextLength;
+            else
+                _due = Math.Min(_due + _clock.Elapsed.TotalSeconds * (Fast ? FastFrames : 1), MostBehind);
+            _clock.Restart();
+            while (!host.Finished && _due >= player.NextLength)
+            {
+                _due -= player.NextLength;
+                host.Frame(player.NextLength);
+            }
             return;
         }
         var held = FastHeld();

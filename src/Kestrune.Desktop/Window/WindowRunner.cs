@@ -91,7 +91,7 @@ public static class WindowRunner
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
                 if (host.Player is not null)
-                    new ReplayView().DrawMark(renderer.Target);
+                    new ReplayView(realTime: false).DrawMark(renderer.Target);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
@@ -118,7 +118,7 @@ public static class WindowRunner
     {
         var clock = Stopwatch.StartNew();
         var frameLength = AutomationFrame;
-        var view = new ReplayView();
+        var view = new ReplayView(realTime: !automation);
         while (!host.Finished && !window.ShouldClose)
         {
             if (host.Player is null)
@@ -130,7 +130,7 @@ public static class WindowRunner
             Show(host, window, input, renderer, icon, host.Player is null ? null : view);
             if (host.BestRun?.TakeRequest() == true)
             {
-                Watch(host, window, input, renderer, icon);
+                Watch(host, window, input, renderer, icon, automation);
                 // The time spent watching is not the live game's: its next frame is an ordinary one.
                 clock.Restart();
                 frameLength = AutomationFrame;
@@ -146,14 +146,14 @@ public static class WindowRunner
     /// The menu's best run, played in this window by a second host until it ends or the player stops it; the
     /// live host runs no frame meanwhile and carries on as the player left it.
     /// </summary>
-    private static void Watch(GameHost live, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon)
+    private static void Watch(GameHost live, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
     {
         // When it cannot be played the menu says why from its next frame on.
         using var watched = WatchedRun.Start(live);
         if (watched is null)
             return;
         live.Log.Line("Watching the best run");
-        var view = new ReplayView(watched);
+        var view = new ReplayView(realTime: !automation, watched);
         while (!watched.Done && !live.Finished && !window.ShouldClose && !view.StopPressed())
         {
             view.PlayFrames(watched.Host);
