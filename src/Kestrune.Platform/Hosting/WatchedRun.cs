@@ -47,7 +47,8 @@ public sealed class WatchedRun : IDisposable
         Replay replay;
         try
         {
-            replay = ReplayPlayer.Load(shelf.FilePath, ContentVersion.Of(live.Engine.Content.Root));
+            // The files as they are now, since the watched game reads them again.
+            replay = ReplayPlayer.Load(shelf.FilePath, ContentVersion.Now(live.Engine.Content.Root));
         }
         catch (ReplayException error)
         {

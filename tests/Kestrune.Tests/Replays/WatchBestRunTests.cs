@@ -142,6 +142,33 @@ public sealed class WatchBestRunTests
     }
 
     [Fact]
+    public void Content_changed_on_the_disk_while_the_game_runs_refuses_the_watch_and_keeps_the_file()
+    {
+        using var player = new TempFolder();
+        var (_, best, _) = ReplayTests.RecordRun(10, dataDir: player.Path);
+        using var content = new TempFolder();
+        foreach (var file in Directory.GetFiles(TestGame.RepositoryContent, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content.Path, Path.GetRelativePath(TestGame.RepositoryContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        using var game = new TestGame(dataDir: player.Path, contentDir: content.Path);
+        game.ShowGun(0);
+        Assert.True(game.Find(WatchButton).GetRequiredComponent<Button>().Interactable);
+        // The watched game would read the changed files, which the run was not recorded with.
+        File.AppendAllText(Path.Combine(content.Path, GameHost.SettingsFile), "\n");
+        game.Input.Click(WatchButton, game.Now);
+        game.StepUntil(() => game.Host.BestRun!.TakeRequest(), 1, "the press to ask for the best run");
+
+        Assert.Null(WatchedRun.Start(game.Host));
+        game.Step();
+        Assert.False(game.Find(WatchButton).GetRequiredComponent<Button>().Interactable);
+        Assert.Equal("The best run was recorded with other game files", game.Find(Notice).GetRequiredComponent<Text>().Value);
+        Assert.Equal(best, File.ReadAllBytes(player.File(ReplayRecorder.BestRunFile)));
+    }
+
+    [Fact]
     public void A_replay_of_the_earlier_format_still_reads()
     {
         var (_, bytes, score) = ReplayTests.RecordRun(9);
