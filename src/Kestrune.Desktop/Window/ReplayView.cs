@@ -41,6 +41,9 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
     /// </summary>
     public void PlayFrames(GameHost host)
     {
+        var held = FastHeld();
+        _fastArmed |= !held;
+        Fast = held && _fastArmed;
         Skipping = watched is { BeforeTheRun: true };
         if (watched is not null)
             watched.Sound.Shut = Skipping;
@@ -66,9 +69,6 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
             }
             return;
         }
-        var held = FastHeld();
-        _fastArmed |= !held;
-        Fast = held && _fastArmed;
         for (var i = 0; i < (Fast ? FastFrames : 1) && !host.Finished; i++)
             host.Frame(host.FrameLengthFor(0f));
     }
