@@ -38,6 +38,16 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
 
     private int _fullscreenToggles;
 
+    private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
+    private bool _holdBackNext;
+    private bool _pointerHeldBack;
+
+    /// <summary>
+    /// Whatever is held at the next poll (a key, a pad button, the pointer) stays away from the game until
+    /// it is let go: the Esc or click that ended a watched replay must not press anything in the menu it returns to.
+    /// </summary>
+    public void HoldBack() => _holdBackNext = true;
+
     /// <summary>Whether the player asked for fullscreen (or out of it) an odd number of times since the last call.</summary>
     public bool TakeFullscreenToggle()
     {
@@ -80,6 +90,32 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         PollGamepads(frame);
         if (!window.HasPlayer)
             frame.Focused = false;
+        ApplyHoldBack(frame);
+    }
+
+    private void ApplyHoldBack(InputFrame frame)
+    {
+        if (_holdBackNext)
+        {
+            _holdBackNext = false;
+            _heldBack.UnionWith(frame.HeldKeys);
+            _pointerHeldBack |= frame.PointerDown;
+        }
+        if (_heldBack.Count > 0)
+        {
+            // A key let go is the game's again, with a press that came after.
+            _heldBack.RemoveWhere(key => !frame.HeldKeys.Contains(key));
+            foreach (var key in _heldBack)
+            {
+                frame.HeldKeys.Remove(key);
+                frame.PressedKeys.Remove(key);
+            }
+        }
+        if (_pointerHeldBack)
+        {
+            _pointerHeldBack = frame.PointerDown;
+            frame.PointerDown = false;
+        }
     }
 
     private static bool IsEnter(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter;

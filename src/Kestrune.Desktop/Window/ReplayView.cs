@@ -1,4 +1,6 @@
+using Kestrune.Platform;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Kestrune.Desktop;
 
@@ -7,30 +9,102 @@ namespace Kestrune.Desktop;
 /// the player holds a key, a mouse button or the gamepad's face button, and the back key to stop watching.
 /// The recorded input drives the game, so nothing the player presses here reaches it.
 /// </summary>
-internal static class ReplayView
+internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
 {
     public const int FastFrames = 4;
 
-    public static bool FastHeld() =>
+    // A stall (the window dragged, a slow picture) is caught up on at most this much at once.
+    private const double MostBehind = 0.25;
+
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private double _due;
+
+    // How long one picture may spend on the frames before the run, so the window still answers while it skips.
+    private static readonly TimeSpan SkipPerPicture = TimeSpan.FromMilliseconds(40);
+
+    // The key or click that started the replay may still be held: it speeds nothing up until let go once.
+    private bool _fastArmed;
+
+    /// <summary>Whether the last frames were played sped up, as the mark shows.</summary>
+    public bool Fast { get; private set; }
+
+    /// <summary>Playing the frames before the run as fast as they go, silent (a best run watched from the menu).</summary>
+    public bool Skipping { get; private set; }
+
+    /// <summary>
+    /// One picture's worth of recorded frames, at the pace they were played (four times that when sped up):
+    /// as many recorded frames as their lengths fill the time since the last picture, so a screen drawing more
+    /// or fewer pictures a second than the player's did shows the run at its speed. A script gets one recorded
+    /// frame a picture (four sped up), the same on every machine. Watched from the menu, what came before the
+    /// run (the menus, earlier runs of the session) only has to be played, not seen: it goes by as fast as it
+    /// can, without sound.
+    /// </summary>
+    public void PlayFrames(GameHost host)
+    {
+        var held = FastHeld();
+        _fastArmed |= !held;
+        Fast = held && _fastArmed;
+        Skipping = watched is { BeforeTheRun: true };
+        if (watched is not null)
+            watched.Sound.Shut = Skipping;
+        if (Skipping)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (watched!.BeforeTheRun && !host.Finished && clock.Elapsed < SkipPerPicture)
+                host.Frame(host.FrameLengthFor(0f));
+            _clock.Reset();
+            return;
+        }
+        if (realTime && host.Player is { } player)
+        {
+            if (!_clock.IsRunning)
+                _due = player.NextLength;
+            else
+                _due = Math.Min(_due + _clock.Elapsed.TotalSeconds * (Fast ? FastFrames : 1), MostBehind);
+            _clock.Restart();
+            while (!host.Finished && _due >= player.NextLength)
+            {
+                _due -= player.NextLength;
+                host.Frame(player.NextLength);
+            }
+            return;
+        }
+        for (var i = 0; i < (Fast ? FastFrames : 1) && !host.Finished; i++)
+            host.Frame(host.FrameLengthFor(0f));
+    }
+
+    private static bool FastHeld() =>
         Raylib.IsKeyDown(KeyboardKey.F) || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Right)
         || Raylib.IsMouseButtonDown(MouseButton.Left)
         || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
 
-    public static bool StopPressed() =>
-        Raylib.IsKeyPressed(KeyboardKey.Escape)
-        || (Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
+    /// <summary>Esc, or the pad's Back or right face button, since the last picture.</summary>
+    public bool StopPressed()
+    {
+        // The queue of presses keeps a tap that was up again before the window was asked; nothing else reads
+        // it while a replay plays, since the recorded input stands in for the player's.
+        var stop = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            stop |= key == KeyboardKey.Escape;
+        return stop || Raylib.IsKeyPressed(KeyboardKey.Escape)
+            || (Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
+    }
 
     /// <summary>Draws the mark into the finished picture, before it is shown.</summary>
-    public static void DrawMark(RenderTexture2D target, bool fast)
+    public void DrawMark(RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
-        var label = fast ? "REPLAY x4" : "REPLAY";
+        var label = Skipping ? "REPLAY >>" : Fast ? "REPLAY x4" : "REPLAY";
         const int size = 64;
-        var width = Raylib.MeasureText(label, size);
-        Raylib.DrawRectangle(24, 200, width + 40, size + 24, new Color(20, 24, 36, 200));
+        const int hintSize = 32;
+        const string hint = "hold F, space, a click or pad A: faster";
+        const string stop = "Esc or pad B/Back: stop";
+        // One dark panel under the mark and its hints, so they read over the busiest course.
+        var width = Math.Max(Raylib.MeasureText(label, size), Raylib.MeasureText(hint, hintSize));
+        Raylib.DrawRectangle(24, 200, width + 40, size + 2 * hintSize + 52, new Color(20, 24, 36, 200));
         Raylib.DrawText(label, 44, 212, size, new Color(255, 80, 80, 255));
-        const string hint = "hold F, space or a click: faster   Esc: stop";
-        Raylib.DrawText(hint, 24, 200 + size + 36, 32, new Color(244, 241, 222, 220));
+        Raylib.DrawText(hint, 44, 212 + size + 10, hintSize, new Color(244, 241, 222, 230));
+        Raylib.DrawText(stop, 44, 212 + size + 14 + hintSize, hintSize, new Color(244, 241, 222, 230));
         Raylib.EndTextureMode();
     }
 }

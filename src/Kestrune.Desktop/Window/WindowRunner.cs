@@ -31,6 +31,9 @@ public static class WindowRunner
         }
         // The content is read and checked while the window opens, which is mostly waiting on the display.
         var content = ContentPreload.Start(options.ContentDir, GameAssembly.Assembly);
+        // The class-wide fields' values at program start are put on record, for a replay watched from the menu
+        // to start from; it takes some reflection, done while the window opens.
+        var programStart = Task.Run(() => ProgramState.ResetStatics(GameAssembly.Assembly));
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
         JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
@@ -42,10 +45,15 @@ public static class WindowRunner
         // The sound device and the host need no window: they are made on another thread while it opens.
         var window = new DesktopWindow(settings, PictureWidth, PictureHeight);
         var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
-        var starting = HostStart.Begin(options.ContentDir, () => new RaylibAudioOutput(), audio => GameHost.Create(options, GameAssembly.Assembly, new HostBackend
+        var starting = HostStart.Begin(options.ContentDir, () => new RaylibAudioOutput(), audio =>
         {
-            Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content,
-        }));
+            // The starting values go on record before the host can change any of them.
+            programStart.Wait();
+            return GameHost.Create(options, GameAssembly.Assembly, new HostBackend
+            {
+                Audio = audio, Input = input, Clipboard = new RaylibClipboard(), Screen = new FixedScreen(PictureWidth, PictureHeight), Display = window, Content = content,
+            });
+        });
 
         try
         {
@@ -107,7 +115,7 @@ public static class WindowRunner
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
                 if (host.Player is not null)
-                    ReplayView.DrawMark(renderer.Target, fast: false);
+                    new ReplayView(realTime: false).DrawMark(renderer.Target);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
@@ -134,34 +142,23 @@ public static class WindowRunner
     {
         var clock = Stopwatch.StartNew();
         var frameLength = AutomationFrame;
+        var view = new ReplayView(realTime: !automation);
         while (!host.Finished && !window.ShouldClose)
         {
-            var fast = false;
             if (host.Player is null)
                 host.Frame(frameLength);
+            else if (view.StopPressed())
+                host.RequestQuit();
             else
+                view.PlayFrames(host);
+            Show(host, window, input, renderer, icon, host.Player is null ? null : view);
+            if (host.BestRun?.TakeRequest() == true)
             {
-                // A watched run goes at the pace it was played, several recorded frames a picture when sped up.
-                if (ReplayView.StopPressed())
-                    host.RequestQuit();
-                fast = ReplayView.FastHeld();
-                for (var i = 0; i < (fast ? ReplayView.FastFrames : 1) && !host.Finished; i++)
-                    host.Frame(host.FrameLengthFor(frameLength));
-            }
-            window.Update(input.TakeFullscreenToggle());
-            icon.Update();
-            if (window.Minimized)
-                DesktopWindow.Idle(AutomationFrame);
-            else
-            {
-                // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
-                if (!host.Engine.SceneLoadedThisFrame)
-                    renderer.Render(host.Engine);
-                if (host.Player is not null)
-                    ReplayView.DrawMark(renderer.Target, fast);
-                window.Present(renderer.Target.Texture);
-                StartupTimes.Mark("first frame");
-                StartupTimes.Write();
+                Watch(host, window, input, renderer, icon, automation);
+                // The time spent watching is not the live game's: its next frame is an ordinary one.
+                clock.Restart();
+                frameLength = AutomationFrame;
+                continue;
             }
             // The engine cuts long frames itself, so a stall or a drag of the window does not become a jump.
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
@@ -174,6 +171,45 @@ public static class WindowRunner
     {
         var painter = new TextPainter(font.Font, font.BuiltIn);
         return (painter, new RaylibRenderer(PictureWidth, PictureHeight, painter));
+    }
+
+    /// <summary>
+    /// The menu's best run, played in this window by a second host until it ends or the player stops it; the
+    /// live host runs no frame meanwhile and carries on as the player left it.
+    /// </summary>
+    private static void Watch(GameHost live, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
+    {
+        // When it cannot be played the menu says why from its next frame on.
+        using var watched = WatchedRun.Start(live);
+        if (watched is null)
+            return;
+        live.Log.Line("Watching the best run");
+        var view = new ReplayView(realTime: !automation, watched);
+        while (!watched.Done && !live.Finished && !window.ShouldClose && !view.StopPressed())
+        {
+            view.PlayFrames(watched.Host);
+            Show(watched.Host, window, input, renderer, icon, view);
+        }
+        live.Log.Line("Back from the best run");
+        input.HoldBack();
+    }
+
+    private static void Show(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, ReplayView? view)
+    {
+        window.Update(input.TakeFullscreenToggle());
+        icon.Update();
+        if (window.Minimized)
+        {
+            DesktopWindow.Idle(AutomationFrame);
+            return;
+        }
+        // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
+        if (!host.Engine.SceneLoadedThisFrame)
+            renderer.Render(host.Engine);
+        view?.DrawMark(renderer.Target);
+        window.Present(renderer.Target.Texture);
+        StartupTimes.Mark("first frame");
+        StartupTimes.Write();
     }
 
     // The settings as the host will read them; a file it will refuse costs nothing here, the host says why.

@@ -15,4 +15,14 @@ public sealed partial class ContentStore
         _sounds[path] = sound;
         return sound;
     }
+
+    /// <summary>
+    /// Uses the sounds another store of the same content has made, so a second host in the program plays them
+    /// from what the sound device already holds instead of loading them again.
+    /// </summary>
+    internal void ShareSoundsOf(ContentStore other)
+    {
+        foreach (var (path, sound) in other._sounds)
+            _sounds.TryAdd(path, sound);
+    }
 }

@@ -61,6 +61,9 @@ public sealed class Engine : IDisposable
     /// <summary>Keeps every frame's input for the run's replay; null when nothing is recorded (a replay, a test).</summary>
     public ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>The best run the menu can offer to watch; null when there is none to offer (a replay, a test).</summary>
+    public BestRunShelf? BestRun { get; set; }
+
     /// <summary>Handler failures are logged and the game goes on; tests set this to fail at the first one.</summary>
     public bool ThrowOnHandlerError { get; set; }
 
@@ -116,6 +119,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Ends the program after the current frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Makes this engine the running one again, after another (a replay watched from the menu) ran in between.</summary>
+    public void MakeCurrent() => _current = this;
 
     internal void ReportError(string where, Exception error)
     {

@@ -12,6 +12,9 @@ public sealed class HostBackend
     public IDisplayOptions? Display { get; init; }
     /// <summary>The content, already being read on another thread; the host reads it itself when this is null.</summary>
     public ContentPreload? Content { get; init; }
+
+    /// <summary>A store of the same content whose sounds the host's own store uses (a replay watched from the menu).</summary>
+    internal ContentStore? SoundsOf { get; init; }
 }
 
 /// <summary>
@@ -34,15 +37,20 @@ public sealed class GameHost : IDisposable
     private bool _started;
     private bool _shutDown;
 
-    private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web, IAdService? ads)
+    private GameHost(HostOptions options, Assembly[] assemblies, HostBackend backend, IClock? clock, IWebClient? web, IAdService? ads, Replay? given = null)
     {
         Options = options;
+        Assemblies = assemblies;
         var content = backend.Content?.Take(options.ContentDir, assemblies);
         if (content is not null)
             _preloaded = backend.Content;
         content ??= new ContentStore(options.ContentDir, assemblies);
-        Replay? replay = null;
-        if (options.ReplayFile is { } replayFile)
+        if (backend.SoundsOf is { } sounds)
+            content.ShareSoundsOf(sounds);
+        var replay = given;
+        if (given is not null)
+            Player = new ReplayPlayer(given);
+        else if (options.ReplayFile is { } replayFile)
         {
             // Before anything else: a replay that cannot be played exactly is refused, not played wrongly.
             try
@@ -90,8 +98,15 @@ public sealed class GameHost : IDisposable
             : new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock);
         if (replay is not null)
             store.Restore(replay.Save);
-        IInputSource input = Player is not null ? Player
-            : backend.Input is null ? Script : new CombinedInput(backend.Input, Script);
+        var seed = replay?.Seed ?? options.Seed ?? (ulong)Clock.UtcNow.Ticks;
+        ReplayRecorder? recorder = null;
+        if (replay is null && DataDir is not null && options.RecordReplays)
+        {
+            // The save as it was read, before this session changes anything: the replay starts from it.
+            recorder = new ReplayRecorder(DataDir, Log, Clock, ContentVersion.Of(content.Root), seed, options.Scene, store.Entries);
+            BestRun = new BestRunShelf(recorder);
+        }
+        IInputSource input = Player ?? LiveInput(backend.Input, Script, BestRun);
         var services = new EngineServices
         {
             Log = Log,
@@ -109,16 +124,30 @@ public sealed class GameHost : IDisposable
             AdScreen = (ads as HouseAdService)?.Screen,
             Display = backend.Display ?? new MemoryDisplayOptions(),
         };
-        var seed = replay?.Seed ?? options.Seed ?? (ulong)Clock.UtcNow.Ticks;
-        Engine = new Engine(content, services, seed);
-        if (replay is null && DataDir is not null && options.RecordReplays)
-        {
-            // The save as it was read, before this session changes anything: the replay starts from it.
-            Engine.Recorder = new ReplayRecorder(DataDir, Log, Clock, ContentVersion.Of(content.Root), seed, options.Scene, store.Entries);
-        }
+        Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
+
+    /// <summary>What the game hears when it is not a replay: the player's devices, the script, the best run's state.</summary>
+    private static IInputSource LiveInput(IInputSource? devices, ScriptedInput script, BestRunShelf? bestRun)
+    {
+        if (devices is null && bestRun is null)
+            return script;
+        var sources = new List<IInputSource>(3);
+        if (devices is not null)
+            sources.Add(devices);
+        sources.Add(script);
+        if (bestRun is not null)
+            sources.Add(bestRun);
+        return new CombinedInput([.. sources]);
+    }
+
+    /// <summary>The best run the menu offers to watch; null in a replay and wherever nothing is recorded.</summary>
+    public BestRunShelf? BestRun { get; }
+
+    /// <summary>The game's assemblies, whose class-wide fields are the program's state.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; }
 
     /// <summary>The recorded run being played, when the program was started with one.</summary>
     public ReplayPlayer? Player { get; }
@@ -148,6 +177,17 @@ public sealed class GameHost : IDisposable
                 ProgramState.ResetStatics(assembly);
         }
         return new GameHost(options, assemblies, backend ?? new HostBackend(), clock, web, ads);
+    }
+
+    /// <summary>
+    /// Builds a host that plays a replay already read and checked, as a fresh program beside the one that
+    /// read it (the menu's best run): the content is read again, so nothing the replay does reaches the other's.
+    /// </summary>
+    public static GameHost CreateReplay(Replay replay, HostOptions options, IReadOnlyList<Assembly> assemblies, HostBackend backend, IClock? clock = null)
+    {
+        foreach (var assembly in assemblies)
+            ProgramState.ResetStatics(assembly);
+        return new GameHost(options, [.. assemblies], backend, clock, null, null, replay);
     }
 
     /// <summary>Checks every content file, then opens the first scene: the one asked for, the game's, or the demo.</summary>

@@ -28,6 +28,36 @@ public static class ProgramState
         }
     }
 
+    /// <summary>The class-wide fields' values now, for <see cref="Restore"/> after another program ran in between.</summary>
+    /// <remarks>The values themselves, not copies: the fields are given back the very objects the program's own objects share.</remarks>
+    public static Saved Capture(IEnumerable<Assembly> assemblies)
+    {
+        var values = new List<(FieldInfo, object?)>();
+        lock (Snapshots)
+        {
+            foreach (var assembly in assemblies)
+            {
+                if (!Snapshots.TryGetValue(assembly, out var snapshot))
+                    throw new InvalidOperationException($"{assembly.GetName().Name}: the program's starting values were never recorded, so a second program could not start fresh");
+                foreach (var (field, _) in snapshot)
+                    values.Add((field, field.GetValue(null)));
+            }
+        }
+        return new Saved(values);
+    }
+
+    public static void Restore(Saved saved)
+    {
+        foreach (var (field, value) in saved.Values)
+            field.SetValue(null, value);
+    }
+
+    /// <summary>Class-wide values taken by <see cref="Capture"/>.</summary>
+    public sealed class Saved(List<(FieldInfo Field, object? Value)> values)
+    {
+        internal List<(FieldInfo Field, object? Value)> Values { get; } = values;
+    }
+
     private static List<(FieldInfo, object?)> Record(Assembly assembly)
     {
         var snapshot = new List<(FieldInfo, object?)>();

@@ -34,6 +34,15 @@ public sealed class InputFrame
     /// <summary>False while the window is not the one the player is using: focus elsewhere, or minimised.</summary>
     public bool Focused { get; set; } = true;
 
+    /// <summary>
+    /// What the host says of the best run: whether it can be watched, and why not when there is a reason to
+    /// give. Not the player's doing, but heard and recorded like input, so a replay's menu offers what the
+    /// player's menu offered; an ad over the picture does not change it, so clearing the frame keeps it.
+    /// </summary>
+    public bool BestRunWatchable { get; set; }
+
+    public string BestRunNotice { get; set; } = "";
+
     internal void Clear()
     {
         TypedText.Clear();

@@ -79,6 +79,12 @@ public sealed class InputState(IInputSource source)
 
     public bool PointerHeld { get; private set; }
 
+    /// <summary>Whether the best run can be watched now (the host's word, heard like input).</summary>
+    public bool BestRunWatchable => _frame.BestRunWatchable;
+
+    /// <summary>Why the best run cannot be watched, when the host has a reason to give; else empty.</summary>
+    public string BestRunNotice => _frame.BestRunNotice;
+
     public bool PointerWentDown { get; private set; }
 
     public bool PointerWentUp { get; private set; }

@@ -23,6 +23,9 @@ public static class ContentVersion
         }
     }
 
+    /// <summary>The fingerprint of the folder as it is on the disk now, for content about to be read again.</summary>
+    public static string Now(string contentRoot) => Compute(Path.GetFullPath(contentRoot));
+
     private static string Compute(string root)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);

@@ -11,11 +11,12 @@ namespace Kestrune.Platform;
 /// File format (binary, little-endian): "KSTRPLAY", format byte, game version, content version, seed, scene,
 /// the save's keys, the frame the run began in, its score, the frame count, the frames, "END!". A frame is a
 /// flags byte and only what changed since the frame before; key names are written once and then by number.
-/// An idle frame is one byte, a window frame of its own length five.
+/// An idle frame is one byte, a window frame of its own length five. Format 1 files (before the best run's
+/// state was recorded) are read too: their last flag is the typed text and wheel alone.
 /// </remarks>
 public sealed class Replay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Four hours of frames at 60 a second: a session longer than this is not recorded any further.</summary>
     public const int MaxFrames = 4 * 60 * 60 * 60;
@@ -90,8 +91,8 @@ public sealed class Replay
             using var reader = new BinaryReader(new MemoryStream(content, writable: false), Encoding.UTF8);
             reader.ReadBytes(Magic.Length);
             var format = reader.ReadByte();
-            if (format != FormatVersion)
-                throw new ReplayException($"{name} is a replay of format {format}; this game reads format {FormatVersion}");
+            if (format is not (1 or FormatVersion))
+                throw new ReplayException($"{name} is a replay of format {format}; this game reads formats 1 and {FormatVersion}", ReplayProblem.OtherVersion);
             var gameVersion = reader.ReadString();
             var contentVersion = reader.ReadString();
             var seed = reader.ReadUInt64();
@@ -123,7 +124,7 @@ public sealed class Replay
             ReplayFrame? previous = null;
             for (var i = 0; i < frameCount; i++)
             {
-                previous = ReadFrame(reader, previous, keys);
+                previous = ReadFrame(reader, previous, keys, format);
                 frames.Add(previous);
             }
             if (!reader.ReadBytes(EndMark.Length).AsSpan().SequenceEqual(EndMark))
@@ -159,7 +160,17 @@ public sealed class Replay
         PointerDown = 16,
         PointerTapped = 32,
         Unfocused = 64,
-        TextOrWheel = 128,
+        More = 128,
+    }
+
+    /// <summary>The rarer changes, in a second byte after <see cref="Changes.More"/>.</summary>
+    [Flags]
+    private enum MoreChanges : byte
+    {
+        Text = 1,
+        Wheel = 2,
+        Watchable = 4,
+        Notice = 8,
     }
 
     private static void WriteFrame(BinaryWriter writer, ReplayFrame frame, ReplayFrame? previous, Dictionary<string, int> keys)
@@ -179,8 +190,17 @@ public sealed class Replay
             changes |= Changes.PointerTapped;
         if (!frame.Focused)
             changes |= Changes.Unfocused;
-        if (frame.TypedText.Length > 0 || frame.WheelDelta != 0f)
-            changes |= Changes.TextOrWheel;
+        var more = (MoreChanges)0;
+        if (frame.TypedText.Length > 0)
+            more |= MoreChanges.Text;
+        if (frame.WheelDelta != 0f)
+            more |= MoreChanges.Wheel;
+        if (frame.BestRunWatchable != (previous?.BestRunWatchable ?? false))
+            more |= MoreChanges.Watchable;
+        if (frame.BestRunNotice != (previous?.BestRunNotice ?? ""))
+            more |= MoreChanges.Notice;
+        if (more != 0)
+            changes |= Changes.More;
         writer.Write((byte)changes);
         if (changes.HasFlag(Changes.Length))
             writer.Write(frame.Length);
@@ -193,14 +213,18 @@ public sealed class Replay
             writer.Write(frame.PointerPosition.X);
             writer.Write(frame.PointerPosition.Y);
         }
-        if (changes.HasFlag(Changes.TextOrWheel))
-        {
+        if (more == 0)
+            return;
+        writer.Write((byte)more);
+        if (more.HasFlag(MoreChanges.Text))
             writer.Write(frame.TypedText);
+        if (more.HasFlag(MoreChanges.Wheel))
             writer.Write(frame.WheelDelta);
-        }
+        if (more.HasFlag(MoreChanges.Notice))
+            writer.Write(frame.BestRunNotice);
     }
 
-    private static ReplayFrame ReadFrame(BinaryReader reader, ReplayFrame? previous, List<string> keys)
+    private static ReplayFrame ReadFrame(BinaryReader reader, ReplayFrame? previous, List<string> keys, int format)
     {
         var changes = (Changes)reader.ReadByte();
         var length = changes.HasFlag(Changes.Length) ? reader.ReadSingle() : previous?.Length ?? 0f;
@@ -213,16 +237,31 @@ public sealed class Replay
             : previous?.PointerPosition ?? Vector2.Zero;
         var text = "";
         var wheel = 0f;
-        if (changes.HasFlag(Changes.TextOrWheel))
+        var watchable = previous?.BestRunWatchable ?? false;
+        var notice = previous?.BestRunNotice ?? "";
+        if (changes.HasFlag(Changes.More) && format == 1)
         {
             text = reader.ReadString();
             wheel = reader.ReadSingle();
+        }
+        else if (changes.HasFlag(Changes.More))
+        {
+            var more = (MoreChanges)reader.ReadByte();
+            if (more.HasFlag(MoreChanges.Text))
+                text = reader.ReadString();
+            if (more.HasFlag(MoreChanges.Wheel))
+                wheel = reader.ReadSingle();
+            if (more.HasFlag(MoreChanges.Watchable))
+                watchable = !watchable;
+            if (more.HasFlag(MoreChanges.Notice))
+                notice = reader.ReadString();
         }
         return new ReplayFrame
         {
             Length = length, HeldKeys = held, PressedKeys = pressed, PointerPosition = position,
             PointerDown = changes.HasFlag(Changes.PointerDown), PointerTapped = changes.HasFlag(Changes.PointerTapped),
             Focused = !changes.HasFlag(Changes.Unfocused), TypedText = text, WheelDelta = wheel,
+            BestRunWatchable = watchable, BestRunNotice = notice,
         };
     }
 

@@ -14,6 +14,8 @@ public sealed class ReplayFrame
     public string TypedText { get; init; } = "";
     public float WheelDelta { get; init; }
     public bool Focused { get; init; } = true;
+    public bool BestRunWatchable { get; init; }
+    public string BestRunNotice { get; init; } = "";
 
     public static ReplayFrame Of(float length, InputFrame input) => new()
     {
@@ -26,6 +28,8 @@ public sealed class ReplayFrame
         TypedText = input.TypedText.Length == 0 ? "" : input.TypedText.ToString(),
         WheelDelta = input.WheelDelta,
         Focused = input.Focused,
+        BestRunWatchable = input.BestRunWatchable,
+        BestRunNotice = input.BestRunNotice,
     };
 
     /// <summary>
@@ -36,6 +40,7 @@ public sealed class ReplayFrame
     {
         if (Length != length || PointerDown != input.PointerDown || PointerTapped != input.PointerTapped
             || PointerPosition != input.PointerPosition || WheelDelta != input.WheelDelta || Focused != input.Focused
+            || BestRunWatchable != input.BestRunWatchable || BestRunNotice != input.BestRunNotice
             || TypedText.Length != 0 || input.TypedText.Length != 0
             || PressedKeys.Length != 0 || input.PressedKeys.Count != 0 || HeldKeys.Length != input.HeldKeys.Count)
             return false;
@@ -60,6 +65,8 @@ public sealed class ReplayFrame
         input.TypedText.Append(TypedText);
         input.WheelDelta = WheelDelta;
         input.Focused = Focused;
+        input.BestRunWatchable = BestRunWatchable;
+        input.BestRunNotice = BestRunNotice;
     }
 
     private static readonly string[] None = [];

@@ -33,18 +33,18 @@ public sealed class ReplayPlayer(Replay replay) : IInputSource
         }
         catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new ReplayException($"{file} does not exist");
+            throw new ReplayException($"{file} does not exist", ReplayProblem.Missing);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The reader's message names the file already.
-            throw new ReplayException($"cannot read the replay: {error.Message}");
+            throw new ReplayException($"cannot read the replay: {error.Message}", ReplayProblem.Unreadable);
         }
         var replay = Replay.FromBytes(content, file);
         if (replay.GameVersionText != GameVersion.Text)
-            throw new ReplayException($"{file} was recorded by Kestrune {replay.GameVersionText}; this is {GameVersion.Text}, which would not play it the same");
+            throw new ReplayException($"{file} was recorded by Kestrune {replay.GameVersionText}; this is {GameVersion.Text}, which would not play it the same", ReplayProblem.OtherVersion);
         if (replay.ContentVersionText != contentVersion)
-            throw new ReplayException($"{file} was recorded with other content (version {replay.ContentVersionText}, this game has {contentVersion}): it would not play the same");
+            throw new ReplayException($"{file} was recorded with other content (version {replay.ContentVersionText}, this game has {contentVersion}): it would not play the same", ReplayProblem.OtherContent);
         return replay;
     }
 }

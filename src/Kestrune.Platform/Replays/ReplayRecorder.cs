@@ -87,6 +87,7 @@ public sealed class ReplayRecorder : IDisposable
         if (score > BestScore)
         {
             BestScore = score;
+            BestRunProblem = "";
             Write(_best, bytes);
         }
         _runStart = -1;
@@ -116,36 +117,45 @@ public sealed class ReplayRecorder : IDisposable
     private int ReadBestScore()
     {
         var file = _best.TargetPath;
-        byte[] content;
-        try
-        {
-            if (!File.Exists(file))
-                return -1;
-            content = RegularFile.ReadAll(file, (int)Replay.MaxFileBytes);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            _log.Line($"Cannot read the best run's replay {file}: {error.Message}; a better run will replace it");
+        if (!File.Exists(file))
             return -1;
-        }
         try
         {
-            var best = Replay.FromBytes(content, file);
-            if (best.GameVersionText != _gameVersion || best.ContentVersionText != _contentVersion)
-            {
-                // Kept as it is: it still plays in the version that made it, until a run of this one replaces it.
-                _log.Line($"The best run's replay {file} was recorded by version {best.GameVersionText}; the next run replaces it");
-                return -1;
-            }
-            return best.Score;
+            return ReplayPlayer.Load(file, _contentVersion).Score;
         }
         catch (ReplayException error)
         {
-            return SetAside(file, error.Message);
+            BestRunRefused(error);
+            return -1;
         }
     }
 
-    private int SetAside(string file, string problem)
+    /// <summary>
+    /// The kept best run cannot be played: says so in the log and, shortly, to the player; a damaged file is
+    /// moved aside, any other is kept as it is (it still plays in the version that made it) until a run of
+    /// this one replaces it.
+    /// </summary>
+    public void BestRunRefused(ReplayException error)
+    {
+        BestScore = -1;
+        BestRunProblem = error.Problem switch
+        {
+            ReplayProblem.Damaged => "The best run's file was damaged; it has been set aside",
+            ReplayProblem.Missing => "The best run's file is gone",
+            ReplayProblem.OtherVersion => "The best run was recorded by another version of the game",
+            ReplayProblem.OtherContent => "The best run was recorded with other game files",
+            _ => "The best run's file cannot be read",
+        };
+        if (error.Problem == ReplayProblem.Damaged)
+            SetAside(_best.TargetPath, error.Message);
+        else
+            _log.Line($"The best run's replay cannot be played: {error.Message}; the next run replaces it");
+    }
+
+    /// <summary>Why the kept best run cannot be watched, in a few words for the menu; empty when there is no reason to give.</summary>
+    public string BestRunProblem { get; private set; } = "";
+
+    private void SetAside(string file, string problem)
     {
         var folder = Path.GetDirectoryName(file) ?? ".";
         var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -161,6 +171,5 @@ public sealed class ReplayRecorder : IDisposable
         {
             _log.Line($"The best run's replay is corrupt ({problem}) and could not be moved aside ({error.Message}); the next run replaces it");
         }
-        return -1;
     }
 }

@@ -55,6 +55,52 @@ public sealed class WindowInputTests
         Assert.False(FingerInput.isTouching);
     }
 
+    public static TheoryData<string> HeldAtTheEnd => new() { "escape", "pad back", "space", "mouse" };
+
+    /// <summary>The key, pad button or click that stopped a watched replay must not press anything in the menu it returns to.</summary>
+    [Theory]
+    [MemberData(nameof(HeldAtTheEnd))]
+    public void What_is_held_when_a_replay_ends_stays_away_from_the_game_until_let_go(string held)
+    {
+        var window = new FakeWindowInput();
+        var input = new RaylibInput(window, Identity);
+        using var game = new TestGame("Demo");
+        void Hold(bool down)
+        {
+            switch (held)
+            {
+                case "escape": SetDown(window.Down, KeyboardKey.Escape, down); break;
+                case "space": SetDown(window.Down, KeyboardKey.Space, down); break;
+                case "pad back": SetDown(window.Pad, GamepadButton.RightFaceRight, down); break;
+                default: window.MouseDown = down; break;
+            }
+        }
+        InputFrame Poll()
+        {
+            var frame = new InputFrame();
+            input.Poll(frame, game.Engine);
+            return frame;
+        }
+        bool Heard(InputFrame frame) => frame.PointerDown || frame.HeldKeys.Count > 0 || frame.PressedKeys.Count > 0;
+
+        Hold(true);
+        input.HoldBack();
+        Assert.False(Heard(Poll()));
+        Assert.False(Heard(Poll()));
+        Hold(false);
+        Assert.False(Heard(Poll()));
+        Hold(true);
+        Assert.True(Heard(Poll()));
+    }
+
+    private static void SetDown<T>(HashSet<T> set, T item, bool down)
+    {
+        if (down)
+            set.Add(item);
+        else
+            set.Remove(item);
+    }
+
     [Fact]
     public void F11_and_Alt_Enter_toggle_fullscreen_once_per_press_even_when_released_before_the_frame()
     {

@@ -50,6 +50,35 @@ public sealed class WindowTests
         Assert.StartsWith($"Font: cannot use {font}: ", refused);
     }
 
+    [WindowFact]
+    public void The_best_run_watched_from_the_menu_plays_in_the_window_and_hands_the_menu_back()
+    {
+        using var data = new TempFolder();
+        // A first session plays a short run (no shot: the gun falls), which becomes the best run.
+        var (recorded, _, recordError) = Executable.Run("--headless", "--data-dir", data.Path, "--seconds", "12",
+            "--click", "Menu Canvas/Start Menu/Panel/OK@0.2", "--click", "Menu Canvas/Main Menu/Buttons/Play@1.5");
+        Assert.True(recorded == 0, recordError);
+        var best = File.ReadAllBytes(data.File(ReplayRecorder.BestRunFile));
+        var last = File.ReadAllBytes(data.File(ReplayRecorder.LastRunFile));
+        var dump = data.File("after.json");
+
+        var (code, _, error) = Executable.RunUnderXvfb(WindowFactAttribute.XvfbRun!, "--data-dir", data.Path, "--seconds", "2",
+            "--click", "Menu Canvas/Main Menu/Buttons/Watch@1", "--dump", dump);
+
+        Assert.True(code == 0, $"exit code {code}: {error}");
+        var log = File.ReadAllLines(data.File(UserDataFolder.Log));
+        Assert.Contains("Watching the best run", log);
+        Assert.Contains("Back from the best run", log);
+        using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var panels = snapshot.RootElement.GetProperty("panels");
+        Assert.True(panels.GetProperty("Menu Canvas/Main Menu").GetBoolean());
+        Assert.False(panels.GetProperty("Game Interface").GetBoolean());
+        // The watching took no time of the player's session, and wrote no run.
+        Assert.InRange(snapshot.RootElement.GetProperty("time").GetDouble(), 1.99, 2.02);
+        Assert.Equal(best, File.ReadAllBytes(data.File(ReplayRecorder.BestRunFile)));
+        Assert.Equal(last, File.ReadAllBytes(data.File(ReplayRecorder.LastRunFile)));
+    }
+
     [Fact]
     public void A_malformed_option_exits_with_code_2_and_one_line_on_the_error_stream()
     {

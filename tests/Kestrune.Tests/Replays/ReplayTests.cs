@@ -8,7 +8,7 @@ public sealed class ReplayTests
     private const double LongestRun = 120;
 
     /// <summary>Plays one run as a player would (menu, carousel, play, the bot's shots) until it ends; returns the final snapshot and the replay.</summary>
-    private static (string Snapshot, byte[] Replay, int Score) RecordRun(ulong seed, Func<int, float>? frameLength = null, string? dataDir = null)
+    internal static (string Snapshot, byte[] Replay, int Score) RecordRun(ulong seed, Func<int, float>? frameLength = null, string? dataDir = null)
     {
         var shooter = new ShooterInput();
         using var game = new TestGame(seed: seed, input: shooter, dataDir: dataDir);
@@ -26,7 +26,7 @@ public sealed class ReplayTests
         return (snapshot, File.ReadAllBytes(recorder.LastRunPath), recorder.BestScore);
     }
 
-    private static string PlayBack(string file, string? dataDir = null, TestGame? observer = null)
+    internal static string PlayBack(string file, string? dataDir = null, TestGame? observer = null)
     {
         using var game = new TestGame(dataDir: dataDir, configure: options => options.ReplayFile = file);
         Assert.IsType<NoAdService>(game.Engine.Ads);
@@ -35,7 +35,7 @@ public sealed class ReplayTests
         return Snapshot(game.Engine);
     }
 
-    private static string Snapshot(Engine engine)
+    internal static string Snapshot(Engine engine)
     {
         using var folder = new TempFolder();
         var file = folder.File("snapshot.json");
@@ -98,7 +98,7 @@ public sealed class ReplayTests
         }
     }
 
-    private static string Listing(string folder) => string.Join("\n", Directory.GetFiles(folder).Order(StringComparer.Ordinal)
+    internal static string Listing(string folder) => string.Join("\n", Directory.GetFiles(folder).Order(StringComparer.Ordinal)
         .Select(file => $"{Path.GetFileName(file)} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)))}"));
 
     public static TheoryData<string, string> BadFiles => new()
@@ -132,7 +132,7 @@ public sealed class ReplayTests
         Assert.DoesNotContain('\n', error.Message);
     }
 
-    private static Replay Copy(Replay replay, string? version = null, string? content = null) => new()
+    internal static Replay Copy(Replay replay, string? version = null, string? content = null) => new()
     {
         GameVersionText = version ?? replay.GameVersionText,
         ContentVersionText = content ?? replay.ContentVersionText,
