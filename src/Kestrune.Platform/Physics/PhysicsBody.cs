@@ -76,5 +76,23 @@ internal sealed class PhysicsBody
 
     public void AddTorqueImpulse(float impulse) => Body.ApplyAngularImpulse(impulse);
 
+    /// <summary>Kept from a destroyed copy of a template, to serve the copy that reuses it as a new one.</summary>
+    public bool Kept => Removed && Index < 0;
+
+    /// <summary>Back in the world (its Aether body made new and added): everything the engine kept about it starts again.</summary>
+    public void Renew()
+    {
+        Body.Tag = this;
+        Version = Object.Transform.Version;
+        Carrier = null;
+        Removed = false;
+        Index = -1;
+        ColliderCount = 0;
+        Previous = default;
+        Current = default;
+        HasStepPoses = false;
+        WroteTransform = false;
+    }
+
     public override string ToString() => $"{Role} body of {Object.Path}";
 }
