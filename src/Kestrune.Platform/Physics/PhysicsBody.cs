@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
     /// <summary>The trigger carrier of a kinematic rigid body, once it has trigger colliders.</summary>
     public PhysicsBody? Carrier { get; set; }
 
+    /// <summary>The trigger carrier this body had before, kept to be taken up again instead of a new one.</summary>
+    public PhysicsBody? SpareCarrier { get; set; }
+
     /// <summary>The transform's <see cref="Transform.Version"/> after the last placement the physics wrote or read.</summary>
     public ulong Version { get; set; }
 

@@ -285,13 +285,24 @@ internal sealed partial class PhysicsWorld
     {
         if (body.Carrier is { Removed: false } known)
             return known;
-        var aether = _world.CreateBody(body.Body.Position, body.Body.Rotation, AetherBodyType.Dynamic);
+        var spare = body.SpareCarrier is { Kept: true } kept && kept.World == this ? kept : null;
+        body.SpareCarrier = null;
+        var aether = SpareBodies.Create(_world, spare?.Body, body.Body.Position, body.Body.Rotation, AetherBodyType.Dynamic);
         aether.IgnoreGravity = true;
         aether.SleepingAllowed = false;
         aether.FixedRotation = true;
         aether.IgnoreCCD = true;
         aether.Enabled = body.Body.Enabled;
-        var carrier = new PhysicsBody(this, aether, body.Object, body.Owner, BodyRole.TriggerCarrier);
+        PhysicsBody carrier;
+        if (spare is null)
+        {
+            carrier = new PhysicsBody(this, aether, body.Object, body.Owner, BodyRole.TriggerCarrier);
+        }
+        else
+        {
+            carrier = spare;
+            carrier.Renew();
+        }
         body.Carrier = carrier;
         return carrier;
     }
@@ -331,7 +342,10 @@ internal sealed partial class PhysicsWorld
         if (body.Removed || body.Role == BodyRole.Rigid || body.ColliderCount > 0)
             return;
         if (body.Role == BodyRole.TriggerCarrier && body.Owner?.Simulation is { } owner && owner.Carrier == body)
+        {
             owner.Carrier = null;
+            owner.SpareCarrier = body;
+        }
         RemoveBody(body);
     }
 
@@ -343,6 +357,7 @@ internal sealed partial class PhysicsWorld
         {
             body.Carrier = null;
             RemoveBody(carrier);
+            body.SpareCarrier = carrier;
         }
         _world.Remove(body.Body);
         body.Removed = true;

@@ -40,6 +40,9 @@ public sealed class TemplatePoolTests : IDisposable
         first.Find("Child")!.GetRequiredComponent<Probe>().Enabled = false;
         first.Transform.Position = new Vector3(-7, -7, 0);
         first.StartSequence(probe.WaitOneSecond());
+        probe.startInFrame = nameof(Probe.WaitOneSecond);
+        game.Step();
+        Assert.True(probe.StartedRunning);
         game.Scene.Destroy(first);
         game.Step();
         Assert.True(first.IsDestroyed);
@@ -59,6 +62,7 @@ public sealed class TemplatePoolTests : IDisposable
         Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
         Assert.Equal(90f, again.Transform.Rotation);
         Assert.DoesNotContain(Probe.Calls, call => call.Contains("second-done", StringComparison.Ordinal));
+        Assert.False(again.GetRequiredComponent<Probe>().StartedRunning);
         // The template itself is untouched.
         Assert.Equal("pair", template.GetRequiredComponent<Probe>().label);
         Assert.Null(template.Scene);
