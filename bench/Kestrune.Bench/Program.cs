@@ -106,7 +106,8 @@ using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
 // run on (the gun's entry is creation, not play) until it ends, then the scene loaded again as the death
 // menu's continue button does, and the next run started, until enough frames are measured. Two fingers:
 // one held down all the time (the most shots a run can have), and the autoplay bot's (down while the
-// barrel points within 12 degrees of the floor), whose runs climb and stream the course.
+// barrel points within 12 degrees of the floor), whose runs climb and stream the course. After the reloads,
+// both again.
 // The same runs are played first in a host of their own, with its own save. Frames here run back to back,
 // hundreds of times faster than the game paces them, and the runtime's tiered compilation waits for quiet
 // spells of wall-clock time before it compiles hot code again, optimised: the first pass (the figures this
@@ -150,6 +151,15 @@ using (var gameHost = GameHost.Create(gameOptions, GameAssembly.Assembly, freshP
         reloads.Add(timer.Elapsed.TotalMilliseconds);
     }
     report.AppendLine(CultureInfo.InvariantCulture, $"game scene reload after a run (the load and its first frame): median {Median(reloads):F2} ms, worst {reloads.Max():F2} ms");
+
+    // Both fingers once more, now that the runs before have filled what the engine keeps for reuse (copies
+    // of course layers, of the gun and of shots, contact records): what play costs once it has warmed up.
+    MeasureRuns(gameHost, "trigger held, warmed up", static () => true, report);
+    MeasureRuns(gameHost, "aimed (bot), warmed up", static () =>
+    {
+        var angle = Gun.gunRight?.Transform.Rotation ?? 180f;
+        return angle <= 12f || angle >= 348f;
+    }, report);
 }
 Console.Write(report);
 

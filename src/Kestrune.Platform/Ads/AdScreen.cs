@@ -179,7 +179,9 @@ public sealed class AdScreen
     private void Remember(InputFrame input)
     {
         _heldBefore.Clear();
-        _heldBefore.UnionWith(input.HeldKeys);
+        // One by one: the set's own union walks its argument as any sequence, through an allocated enumerator.
+        foreach (var key in input.HeldKeys)
+            _heldBefore.Add(key);
         _pointerBefore = input.PointerDown;
     }
 }

@@ -24,6 +24,9 @@ public sealed class AudioSource : Component
 
     public void Stop() => Engine.Audio.Output.Stop(this);
 
+    /// <summary>All it holds is its design, which a reused copy gets back.</summary>
+    internal override bool Reusable => true;
+
     internal override void OnLiveChanged(bool live)
     {
         if (live && PlayOnAwake)

@@ -110,7 +110,9 @@ public sealed class InputState(IInputSource source)
         _held.Clear();
         foreach (var key in _frame.HeldKeys)
             _held.Add(key);
-        _latched.UnionWith(_wentDown);
+        // One by one: the set's own union walks its argument as any sequence, through an allocated enumerator.
+        foreach (var key in _wentDown)
+            _latched.Add(key);
         // A consumed key stays consumed while it is held, so its release frees it for the next press.
         if (_consumed.Count > 0)
             _consumed.RemoveWhere(key => !_held.Contains(key));

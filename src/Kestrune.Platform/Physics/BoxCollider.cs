@@ -21,6 +21,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override ShapeKey KeyOf(in Matrix3x2 toBody, float density) => new(toBody, density, Offset, Size, 0f, null);
+
     internal override AetherShape? CreateShape(in Matrix3x2 toBody, float density)
     {
         if (!(Size.X > 0f && Size.Y > 0f))

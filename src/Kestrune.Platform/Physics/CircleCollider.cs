@@ -21,13 +21,20 @@ public sealed class CircleCollider : Collider
         }
     }
 
+    internal override ShapeKey KeyOf(in Matrix3x2 toBody, float density) => new(toBody, density, Offset, Vector2.Zero, ScaledRadius(), null);
+
     internal override AetherShape? CreateShape(in Matrix3x2 toBody, float density)
     {
-        var scale = Transform.LossyScale;
-        var radius = Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var radius = ScaledRadius();
         var centre = Vector2.Transform(Offset, toBody);
         if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y))
             return null;
         return new CircleShape(radius, density) { Position = centre.ToAether() };
+    }
+
+    private float ScaledRadius()
+    {
+        var scale = Transform.LossyScale;
+        return Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
     }
 }

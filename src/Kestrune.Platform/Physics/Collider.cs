@@ -69,6 +69,22 @@ public abstract partial class Collider : Component
     /// <summary>The body the fixture was made for.</summary>
     internal PhysicsBody? Host { get; set; }
 
+    /// <summary>What the fixture's shape was made from.</summary>
+    internal ShapeKey ShapeKey { get; set; }
+
+    /// <summary>The fixture and body of this collider's last time in the world, for a reused copy to take up again.</summary>
+    internal KeptFixture Spare { get; set; }
+
+    /// <summary>Counts the times this collider was handed out again: a notice about an earlier time is not for it.</summary>
+    internal int Life { get; private set; }
+
+    internal override bool Reusable => true;
+
+    internal override void ClearForReuse() => Life++;
+
+    /// <summary>What <see cref="CreateShape"/> would make its shape from.</summary>
+    internal abstract ShapeKey KeyOf(in Matrix3x2 toBody, float density);
+
     /// <summary>
     /// The Aether shape in the frame of the body it rides on; null when the shape is degenerate.
     /// </summary>

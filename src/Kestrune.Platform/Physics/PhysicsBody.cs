@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
     /// <summary>The trigger carrier of a kinematic rigid body, once it has trigger colliders.</summary>
     public PhysicsBody? Carrier { get; set; }
 
+    /// <summary>The trigger carrier this body had before, kept to be taken up again instead of a new one.</summary>
+    public PhysicsBody? SpareCarrier { get; set; }
+
     /// <summary>The transform's <see cref="Transform.Version"/> after the last placement the physics wrote or read.</summary>
     public ulong Version { get; set; }
 
@@ -75,6 +78,24 @@ internal sealed class PhysicsBody
     public void AddForce(Vector2 force) => Body.ApplyForce(force.ToAether(), Body.WorldCenter);
 
     public void AddTorqueImpulse(float impulse) => Body.ApplyAngularImpulse(impulse);
+
+    /// <summary>Kept from a destroyed copy of a template, to serve the copy that reuses it as a new one.</summary>
+    public bool Kept => Removed && Index < 0;
+
+    /// <summary>Back in the world (its Aether body made new and added): everything the engine kept about it starts again.</summary>
+    public void Renew()
+    {
+        Body.Tag = this;
+        Version = Object.Transform.Version;
+        Carrier = null;
+        Removed = false;
+        Index = -1;
+        ColliderCount = 0;
+        Previous = default;
+        Current = default;
+        HasStepPoses = false;
+        WroteTransform = false;
+    }
 
     public override string ToString() => $"{Role} body of {Object.Path}";
 }

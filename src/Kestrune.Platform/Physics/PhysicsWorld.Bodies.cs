@@ -34,6 +34,8 @@ internal sealed partial class PhysicsWorld
             return;
         rigidBody.StoreMotion(body);
         RemoveBody(body);
+        // Kept with the component: a reused copy of its template takes it up again.
+        rigidBody.Spare = body;
     }
 
     /// <summary>A body takes part while its component does and is simulated; switching it off ends its contacts.</summary>
@@ -93,17 +95,26 @@ internal sealed partial class PhysicsWorld
     private PhysicsBody CreateRigidBody(RigidBody rigidBody)
     {
         var pose = BodyPose.Of(rigidBody.Transform);
+        var spare = rigidBody.Spare is { Kept: true } kept && kept.World == this && kept.Object == rigidBody.GameObject ? kept : null;
+        rigidBody.Spare = null;
         // Aether caps what a body may travel in one step at Settings.MaxTranslation (2 units) and
         // Settings.MaxRotation (π/2): at 50 steps a second, 100 units and 4,500 degrees a second.
         // Both are Aether-wide settings and stay at their defaults.
-        var aether = _world.CreateBody(pose.Position.ToAether(), pose.Radians, ToAether(rigidBody.BodyType));
+        var aether = SpareBodies.Create(_world, spare?.Body, pose.Position.ToAether(), pose.Radians, ToAether(rigidBody.BodyType));
         // Switched on once its colliders are in place.
         aether.Enabled = false;
-        var body = new PhysicsBody(this, aether, rigidBody.GameObject, rigidBody, BodyRole.Rigid)
+        PhysicsBody body;
+        if (spare is null)
         {
-            Previous = pose,
-            Current = pose,
-        };
+            body = new PhysicsBody(this, aether, rigidBody.GameObject, rigidBody, BodyRole.Rigid);
+        }
+        else
+        {
+            body = spare;
+            body.Renew();
+        }
+        body.Previous = pose;
+        body.Current = pose;
         Track(body);
         rigidBody.Simulation = body;
         ApplyDesign(rigidBody, body);
@@ -195,6 +206,9 @@ internal sealed partial class PhysicsWorld
     {
         Detach(collider);
         var host = collider.Host;
+        // Kept with the component: a reused copy of its template takes them up again when the shape is the same.
+        if (collider.Fixture is not null)
+            collider.Spare = new KeptFixture(collider.Fixture, collider.ShapeKey, host);
         collider.Fixture = null;
         collider.Host = null;
         if (host is null)
@@ -237,25 +251,58 @@ internal sealed partial class PhysicsWorld
             if (components[i] is Collider { Host: { Role: BodyRole.Implicit, Removed: false } known } && known.Object == item)
                 return known;
         }
+        var spare = KeptImplicitBodyOf(item);
         var pose = BodyPose.Of(item.Transform);
-        var aether = _world.CreateBody(pose.Position.ToAether(), pose.Radians, AetherBodyType.Static);
+        var aether = SpareBodies.Create(_world, spare?.Body, pose.Position.ToAether(), pose.Radians, AetherBodyType.Static);
         aether.IgnoreCCD = true;
-        var body = new PhysicsBody(this, aether, item, null, BodyRole.Implicit);
+        PhysicsBody body;
+        if (spare is null)
+        {
+            body = new PhysicsBody(this, aether, item, null, BodyRole.Implicit);
+        }
+        else
+        {
+            body = spare;
+            body.Renew();
+        }
         Track(body);
         return body;
+    }
+
+    /// <summary>The static body the object's colliders had in a destroyed copy, if they kept it.</summary>
+    private PhysicsBody? KeptImplicitBodyOf(GameObject item)
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Spare.Host: { Role: BodyRole.Implicit, Kept: true } kept } && kept.Object == item && kept.World == this)
+                return kept;
+        }
+        return null;
     }
 
     private PhysicsBody CarrierOf(PhysicsBody body)
     {
         if (body.Carrier is { Removed: false } known)
             return known;
-        var aether = _world.CreateBody(body.Body.Position, body.Body.Rotation, AetherBodyType.Dynamic);
+        var spare = body.SpareCarrier is { Kept: true } kept && kept.World == this ? kept : null;
+        body.SpareCarrier = null;
+        var aether = SpareBodies.Create(_world, spare?.Body, body.Body.Position, body.Body.Rotation, AetherBodyType.Dynamic);
         aether.IgnoreGravity = true;
         aether.SleepingAllowed = false;
         aether.FixedRotation = true;
         aether.IgnoreCCD = true;
         aether.Enabled = body.Body.Enabled;
-        var carrier = new PhysicsBody(this, aether, body.Object, body.Owner, BodyRole.TriggerCarrier);
+        PhysicsBody carrier;
+        if (spare is null)
+        {
+            carrier = new PhysicsBody(this, aether, body.Object, body.Owner, BodyRole.TriggerCarrier);
+        }
+        else
+        {
+            carrier = spare;
+            carrier.Renew();
+        }
         body.Carrier = carrier;
         return carrier;
     }
@@ -267,12 +314,24 @@ internal sealed partial class PhysicsWorld
         var toBody = collider.Transform.WorldMatrix * BodyPose.Of(host.Object.Transform).FromWorld();
         // Any density above zero gives the shape its area; RefreshMass sets the real one. A trigger carrier
         // weighs nothing, so it keeps its centre at its origin, where its rigid body has its own.
-        var shape = collider.CreateShape(toBody, host.Role == BodyRole.TriggerCarrier ? 0f : 1f);
+        var density = host.Role == BodyRole.TriggerCarrier ? 0f : 1f;
+        var key = collider.KeyOf(toBody, density);
+        if (collider.Spare.Fixture is { } kept && collider.Spare.Key == key && SpareBodies.IsFree(kept))
+        {
+            // The very shape this one would make; the body's mass is worked out again as the fixture joins.
+            collider.Spare = default;
+            collider.ShapeKey = key;
+            kept.Shape.Density = density;
+            return kept;
+        }
+        var shape = collider.CreateShape(toBody, density);
         if (shape is null)
         {
             _scene.Engine.Log.Line($"{collider}: the shape has no area or too few or too many corners; it takes no part in physics");
             return null;
         }
+        collider.Spare = default;
+        collider.ShapeKey = key;
         // Triggers are ordinary fixtures whose contacts are switched off before solving (see KeepTriggersApart).
         return new Fixture(shape) { Tag = collider };
     }
@@ -283,7 +342,10 @@ internal sealed partial class PhysicsWorld
         if (body.Removed || body.Role == BodyRole.Rigid || body.ColliderCount > 0)
             return;
         if (body.Role == BodyRole.TriggerCarrier && body.Owner?.Simulation is { } owner && owner.Carrier == body)
+        {
             owner.Carrier = null;
+            owner.SpareCarrier = body;
+        }
         RemoveBody(body);
     }
 
@@ -295,6 +357,7 @@ internal sealed partial class PhysicsWorld
         {
             body.Carrier = null;
             RemoveBody(carrier);
+            body.SpareCarrier = carrier;
         }
         _world.Remove(body.Body);
         body.Removed = true;

@@ -25,10 +25,13 @@ internal sealed partial class PhysicsWorld
     private void Record(Contact contact, bool begins)
     {
         if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b)
-            _recorded.Add(new ContactNotice(a, b, begins));
+            _recorded.Add(new ContactNotice(a, a.Life, b, b.Life, begins));
     }
 
-    /// <summary>Each side's object hears about the other collider; inactive and destroyed objects hear nothing.</summary>
+    /// <summary>
+    /// Each side's object hears about the other collider; inactive and destroyed objects hear nothing, and nor
+    /// does a reused copy hear what its collider's last time in the world left on the way out.
+    /// </summary>
     private void DeliverContacts()
     {
         if (_recorded.Count == 0)
@@ -39,8 +42,10 @@ internal sealed partial class PhysicsWorld
             for (var i = 0; i < _delivering.Count; i++)
             {
                 var notice = _delivering[i];
-                _scene.DispatchContact(notice.A, notice.B, notice.Begins);
-                _scene.DispatchContact(notice.B, notice.A, notice.Begins);
+                if (notice.A.Life == notice.LifeA)
+                    _scene.DispatchContact(notice.A, notice.B, notice.Begins);
+                if (notice.B.Life == notice.LifeB)
+                    _scene.DispatchContact(notice.B, notice.A, notice.Begins);
             }
         }
         finally
@@ -49,5 +54,5 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct ContactNotice(Collider A, Collider B, bool Begins);
+    private readonly record struct ContactNotice(Collider A, int LifeA, Collider B, int LifeB, bool Begins);
 }

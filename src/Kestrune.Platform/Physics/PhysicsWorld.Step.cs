@@ -129,6 +129,8 @@ internal sealed partial class PhysicsWorld
         _bodies.Clear();
         _recorded.Clear();
         _delivering.Clear();
+        var old = _world;
         _world = CreateWorld();
+        WorldCarryOver.Move(old, _world);
     }
 }

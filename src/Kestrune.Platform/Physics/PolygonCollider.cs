@@ -22,6 +22,8 @@ public sealed class PolygonCollider : Collider
         }
     }
 
+    internal override ShapeKey KeyOf(in Matrix3x2 toBody, float density) => new(toBody, density, Offset, Vector2.Zero, 0f, _points);
+
     internal override AetherShape? CreateShape(in Matrix3x2 toBody, float density)
     {
         if (_points.Length is < 3 or > 8)

@@ -145,6 +145,18 @@ public sealed partial class RigidBody : Component
     /// <summary>True between the scene's live and not-live notices.</summary>
     internal bool IsLive { get; private set; }
 
+    /// <summary>The body of this component's last time in the world, for a reused copy to take up again.</summary>
+    internal PhysicsBody? Spare { get; set; }
+
+    internal override bool Reusable => true;
+
+    /// <summary>Nothing pending; the design values, velocities among them, are put back after this.</summary>
+    internal override void ClearForReuse()
+    {
+        _pendingForce = Vector2.Zero;
+        _pendingTorqueImpulse = 0f;
+    }
+
     /// <summary>A force at the centre of mass that acts during the next physics step only.</summary>
     public void AddForce(Vector2 force)
     {

@@ -27,6 +27,8 @@ public sealed class Replay
     private static ReadOnlySpan<byte> Magic => "KSTRPLAY"u8;
     private static ReadOnlySpan<byte> EndMark => "END!"u8;
 
+    internal static int EndLength => EndMark.Length;
+
     public required string GameVersionText { get; init; }
     public required string ContentVersionText { get; init; }
     public required ulong Seed { get; init; }
@@ -49,36 +51,42 @@ public sealed class Replay
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
-            writer.Write(Magic);
-            writer.Write((byte)FormatVersion);
-            writer.Write(GameVersionText);
-            writer.Write(ContentVersionText);
-            writer.Write(Seed);
-            writer.Write(Scene);
-            writer.Write(Save.Count);
-            foreach (var (key, value) in Save)
-            {
-                switch (value)
-                {
-                    case int number: writer.Write((byte)0); writer.Write(key); writer.Write(number); break;
-                    case float number: writer.Write((byte)1); writer.Write(key); writer.Write(number); break;
-                    default: writer.Write((byte)2); writer.Write(key); writer.Write(value.ToString() ?? ""); break;
-                }
-            }
-            writer.Write(RunStartFrame);
-            writer.Write(Score);
-            writer.Write(Frames.Count);
-            var keys = new Dictionary<string, int>(StringComparer.Ordinal);
-            ReplayFrame? previous = null;
+            WriteHead(writer, GameVersionText, ContentVersionText, Seed, Scene, Save, RunStartFrame, Score, Frames.Count);
+            var frames = new ReplayFrameWriter(writer);
             foreach (var frame in Frames)
-            {
-                WriteFrame(writer, frame, previous, keys);
-                previous = frame;
-            }
+                frames.Write(frame);
             writer.Write(EndMark);
         }
         return stream.ToArray();
     }
+
+    /// <summary>Everything before the frames.</summary>
+    internal static void WriteHead(BinaryWriter writer, string gameVersion, string contentVersion, ulong seed, string scene,
+        IReadOnlyList<KeyValuePair<string, object>> save, int runStartFrame, int score, int frameCount)
+    {
+        writer.Write(Magic);
+        writer.Write((byte)FormatVersion);
+        writer.Write(gameVersion);
+        writer.Write(contentVersion);
+        writer.Write(seed);
+        writer.Write(scene);
+        writer.Write(save.Count);
+        foreach (var (key, value) in save)
+        {
+            switch (value)
+            {
+                case int number: writer.Write((byte)0); writer.Write(key); writer.Write(number); break;
+                case float number: writer.Write((byte)1); writer.Write(key); writer.Write(number); break;
+                default: writer.Write((byte)2); writer.Write(key); writer.Write(value.ToString() ?? ""); break;
+            }
+        }
+        writer.Write(runStartFrame);
+        writer.Write(score);
+        writer.Write(frameCount);
+    }
+
+    /// <summary>What follows the frames.</summary>
+    internal static void WriteEnd(Stream stream) => stream.Write(EndMark);
 
     /// <summary>Reads a replay; <paramref name="name"/> is how messages name the file.</summary>
     /// <exception cref="ReplayException">The bytes are not a whole replay of this format.</exception>
@@ -150,136 +158,45 @@ public sealed class Replay
     private static int Count(int count, int limit) =>
         count < 0 || count > limit ? throw new InvalidDataException($"a count of {count}") : count;
 
-    [Flags]
-    private enum Changes : byte
-    {
-        Length = 1,
-        Held = 2,
-        Pressed = 4,
-        Position = 8,
-        PointerDown = 16,
-        PointerTapped = 32,
-        Unfocused = 64,
-        More = 128,
-    }
-
-    /// <summary>The rarer changes, in a second byte after <see cref="Changes.More"/>.</summary>
-    [Flags]
-    private enum MoreChanges : byte
-    {
-        Text = 1,
-        Wheel = 2,
-        Watchable = 4,
-        Notice = 8,
-    }
-
-    private static void WriteFrame(BinaryWriter writer, ReplayFrame frame, ReplayFrame? previous, Dictionary<string, int> keys)
-    {
-        var changes = (Changes)0;
-        if (frame.Length != (previous?.Length ?? 0f))
-            changes |= Changes.Length;
-        if (!frame.HeldKeys.AsSpan().SequenceEqual(previous?.HeldKeys ?? []))
-            changes |= Changes.Held;
-        if (frame.PressedKeys.Length > 0)
-            changes |= Changes.Pressed;
-        if (frame.PointerPosition != (previous?.PointerPosition ?? Vector2.Zero))
-            changes |= Changes.Position;
-        if (frame.PointerDown)
-            changes |= Changes.PointerDown;
-        if (frame.PointerTapped)
-            changes |= Changes.PointerTapped;
-        if (!frame.Focused)
-            changes |= Changes.Unfocused;
-        var more = (MoreChanges)0;
-        if (frame.TypedText.Length > 0)
-            more |= MoreChanges.Text;
-        if (frame.WheelDelta != 0f)
-            more |= MoreChanges.Wheel;
-        if (frame.BestRunWatchable != (previous?.BestRunWatchable ?? false))
-            more |= MoreChanges.Watchable;
-        if (frame.BestRunNotice != (previous?.BestRunNotice ?? ""))
-            more |= MoreChanges.Notice;
-        if (more != 0)
-            changes |= Changes.More;
-        writer.Write((byte)changes);
-        if (changes.HasFlag(Changes.Length))
-            writer.Write(frame.Length);
-        if (changes.HasFlag(Changes.Held))
-            WriteKeys(writer, frame.HeldKeys, keys);
-        if (changes.HasFlag(Changes.Pressed))
-            WriteKeys(writer, frame.PressedKeys, keys);
-        if (changes.HasFlag(Changes.Position))
-        {
-            writer.Write(frame.PointerPosition.X);
-            writer.Write(frame.PointerPosition.Y);
-        }
-        if (more == 0)
-            return;
-        writer.Write((byte)more);
-        if (more.HasFlag(MoreChanges.Text))
-            writer.Write(frame.TypedText);
-        if (more.HasFlag(MoreChanges.Wheel))
-            writer.Write(frame.WheelDelta);
-        if (more.HasFlag(MoreChanges.Notice))
-            writer.Write(frame.BestRunNotice);
-    }
-
     private static ReplayFrame ReadFrame(BinaryReader reader, ReplayFrame? previous, List<string> keys, int format)
     {
-        var changes = (Changes)reader.ReadByte();
-        var length = changes.HasFlag(Changes.Length) ? reader.ReadSingle() : previous?.Length ?? 0f;
+        var changes = (FrameChanges)reader.ReadByte();
+        var length = changes.HasFlag(FrameChanges.Length) ? reader.ReadSingle() : previous?.Length ?? 0f;
         if (!float.IsFinite(length) || length < 0f)
             throw new InvalidDataException($"a frame length of {length}");
-        var held = changes.HasFlag(Changes.Held) ? ReadKeys(reader, keys) : previous?.HeldKeys ?? [];
-        var pressed = changes.HasFlag(Changes.Pressed) ? ReadKeys(reader, keys) : [];
-        var position = changes.HasFlag(Changes.Position)
+        var held = changes.HasFlag(FrameChanges.Held) ? ReadKeys(reader, keys) : previous?.HeldKeys ?? [];
+        var pressed = changes.HasFlag(FrameChanges.Pressed) ? ReadKeys(reader, keys) : [];
+        var position = changes.HasFlag(FrameChanges.Position)
             ? new Vector2(reader.ReadSingle(), reader.ReadSingle())
             : previous?.PointerPosition ?? Vector2.Zero;
         var text = "";
         var wheel = 0f;
         var watchable = previous?.BestRunWatchable ?? false;
         var notice = previous?.BestRunNotice ?? "";
-        if (changes.HasFlag(Changes.More) && format == 1)
+        if (changes.HasFlag(FrameChanges.More) && format == 1)
         {
             text = reader.ReadString();
             wheel = reader.ReadSingle();
         }
-        else if (changes.HasFlag(Changes.More))
+        else if (changes.HasFlag(FrameChanges.More))
         {
-            var more = (MoreChanges)reader.ReadByte();
-            if (more.HasFlag(MoreChanges.Text))
+            var more = (FrameMoreChanges)reader.ReadByte();
+            if (more.HasFlag(FrameMoreChanges.Text))
                 text = reader.ReadString();
-            if (more.HasFlag(MoreChanges.Wheel))
+            if (more.HasFlag(FrameMoreChanges.Wheel))
                 wheel = reader.ReadSingle();
-            if (more.HasFlag(MoreChanges.Watchable))
+            if (more.HasFlag(FrameMoreChanges.Watchable))
                 watchable = !watchable;
-            if (more.HasFlag(MoreChanges.Notice))
+            if (more.HasFlag(FrameMoreChanges.Notice))
                 notice = reader.ReadString();
         }
         return new ReplayFrame
         {
             Length = length, HeldKeys = held, PressedKeys = pressed, PointerPosition = position,
-            PointerDown = changes.HasFlag(Changes.PointerDown), PointerTapped = changes.HasFlag(Changes.PointerTapped),
-            Focused = !changes.HasFlag(Changes.Unfocused), TypedText = text, WheelDelta = wheel,
+            PointerDown = changes.HasFlag(FrameChanges.PointerDown), PointerTapped = changes.HasFlag(FrameChanges.PointerTapped),
+            Focused = !changes.HasFlag(FrameChanges.Unfocused), TypedText = text, WheelDelta = wheel,
             BestRunWatchable = watchable, BestRunNotice = notice,
         };
-    }
-
-    private static void WriteKeys(BinaryWriter writer, string[] names, Dictionary<string, int> keys)
-    {
-        writer.Write7BitEncodedInt(names.Length);
-        foreach (var name in names)
-        {
-            if (keys.TryGetValue(name, out var number))
-            {
-                writer.Write7BitEncodedInt(number);
-                continue;
-            }
-            // A name's first use carries it; later ones only its number.
-            keys[name] = keys.Count;
-            writer.Write7BitEncodedInt(keys.Count - 1);
-            writer.Write(name);
-        }
     }
 
     private static string[] ReadKeys(BinaryReader reader, List<string> keys)

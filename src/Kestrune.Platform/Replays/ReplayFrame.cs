@@ -17,41 +17,6 @@ public sealed class ReplayFrame
     public bool BestRunWatchable { get; init; }
     public string BestRunNotice { get; init; } = "";
 
-    public static ReplayFrame Of(float length, InputFrame input) => new()
-    {
-        Length = length,
-        HeldKeys = Sorted(input.HeldKeys),
-        PressedKeys = Sorted(input.PressedKeys),
-        PointerDown = input.PointerDown,
-        PointerTapped = input.PointerTapped,
-        PointerPosition = input.PointerPosition,
-        TypedText = input.TypedText.Length == 0 ? "" : input.TypedText.ToString(),
-        WheelDelta = input.WheelDelta,
-        Focused = input.Focused,
-        BestRunWatchable = input.BestRunWatchable,
-        BestRunNotice = input.BestRunNotice,
-    };
-
-    /// <summary>
-    /// Whether a frame of this length with this input records the same as this one, so steady play (a finger
-    /// held, nothing else) can share one recorded frame instead of allocating one every frame.
-    /// </summary>
-    internal bool Matches(float length, InputFrame input)
-    {
-        if (Length != length || PointerDown != input.PointerDown || PointerTapped != input.PointerTapped
-            || PointerPosition != input.PointerPosition || WheelDelta != input.WheelDelta || Focused != input.Focused
-            || BestRunWatchable != input.BestRunWatchable || BestRunNotice != input.BestRunNotice
-            || TypedText.Length != 0 || input.TypedText.Length != 0
-            || PressedKeys.Length != 0 || input.PressedKeys.Count != 0 || HeldKeys.Length != input.HeldKeys.Count)
-            return false;
-        foreach (var key in HeldKeys)
-        {
-            if (!input.HeldKeys.Contains(key))
-                return false;
-        }
-        return true;
-    }
-
     /// <summary>Puts this frame's input into the engine's frame, as the player's devices once did.</summary>
     public void FillIn(InputFrame input)
     {
@@ -67,16 +32,5 @@ public sealed class ReplayFrame
         input.Focused = Focused;
         input.BestRunWatchable = BestRunWatchable;
         input.BestRunNotice = BestRunNotice;
-    }
-
-    private static readonly string[] None = [];
-
-    private static string[] Sorted(HashSet<string> keys)
-    {
-        if (keys.Count == 0)
-            return None;
-        var array = keys.ToArray();
-        Array.Sort(array, StringComparer.Ordinal);
-        return array;
     }
 }

@@ -1,5 +1,5 @@
-using System.Buffers;
 using System.Globalization;
+using System.Text;
 
 namespace Kestrune.Platform;
 
@@ -10,13 +10,18 @@ namespace Kestrune.Platform;
 /// <remarks>
 /// The whole session from the program's start is kept, not the run alone: class-wide fields, the save and
 /// the random draws carry over from earlier runs of the session, and only playing those again reproduces them.
+/// Frames are encoded as they come, so a run's end only queues the bytes so far for the file writers' threads
+/// and play never stops to copy or encode the session.
 /// </remarks>
 public sealed class ReplayRecorder : IDisposable
 {
     public const string LastRunFile = "last-run.replay";
     public const string BestRunFile = "best-run.replay";
 
-    private readonly List<ReplayFrame> _frames = [];
+    private readonly ChunkedBytes _bytes = new();
+    private readonly ReplayFrameWriter _frames;
+    private readonly Stack<ReplaySnapshot> _spare = new();
+    private readonly long _headLength;
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly AtomicFileWriter _last;
@@ -27,6 +32,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly string _scene;
     private readonly IReadOnlyList<KeyValuePair<string, object>> _save;
     private int _runStart = -1;
+    private int _frameCount;
     private bool _full;
 
     public ReplayRecorder(string folder, ILog log, IClock clock, string contentVersion, ulong seed, string? scene,
@@ -39,6 +45,13 @@ public sealed class ReplayRecorder : IDisposable
         _seed = seed;
         _scene = scene ?? "";
         _save = save.ToArray();
+        _frames = new ReplayFrameWriter(new BinaryWriter(_bytes, Encoding.UTF8));
+        using (var head = new MemoryStream())
+        {
+            using (var writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true))
+                WriteHead(writer, 0, 0, 0);
+            _headLength = head.Length + Replay.EndLength;
+        }
         _last = new AtomicFileWriter(Path.Combine(folder, LastRunFile), log);
         _best = new AtomicFileWriter(Path.Combine(folder, BestRunFile), log);
         BestScore = ReadBestScore();
@@ -53,42 +66,45 @@ public sealed class ReplayRecorder : IDisposable
     /// <summary>Runs that ended and were written, for tests that stop at the end of a run.</summary>
     public int RunsEnded { get; private set; }
 
-    public int FrameCount => _frames.Count;
+    public int FrameCount => _frameCount;
 
     internal void Record(float length, InputFrame input)
     {
         if (_full)
             return;
-        if (_frames.Count >= Replay.MaxFrames)
+        if (_frameCount >= Replay.MaxFrames)
         {
             _full = true;
             _log.Line($"Replay recording stopped: the session is longer than {Replay.MaxFrames} frames");
             return;
         }
-        // Frames are never changed once recorded, so a repeat of the last one shares it.
-        _frames.Add(_frames.Count > 0 && _frames[^1].Matches(length, input) ? _frames[^1] : ReplayFrame.Of(length, input));
+        var before = _bytes.Length;
+        _frames.Write(length, input);
+        if (_headLength + _bytes.Length > Replay.MaxFileBytes)
+        {
+            // A file this game would refuse to read back is not worth writing.
+            _bytes.Truncate(before);
+            _full = true;
+            _log.Line($"Replay recording stopped: the session's replay would be larger than {Replay.MaxFileBytes} bytes");
+            return;
+        }
+        _frameCount++;
     }
 
     /// <summary>A run begins in the frame now running.</summary>
-    public void RunStarted() => _runStart = Math.Max(0, _frames.Count - 1);
+    public void RunStarted() => _runStart = Math.Max(0, _frameCount - 1);
 
     /// <summary>The run ended in the frame now running, with this score.</summary>
     public void RunEnded(int score)
     {
         if (_full || _runStart < 0)
             return;
-        var replay = new Replay
-        {
-            GameVersionText = _gameVersion, ContentVersionText = _contentVersion, Seed = _seed, Scene = _scene,
-            Save = _save, RunStartFrame = _runStart, Score = score, Frames = _frames.ToArray(),
-        };
-        var bytes = replay.ToBytes();
-        Write(_last, bytes);
+        _last.Enqueue(Snapshot(score));
         if (score > BestScore)
         {
             BestScore = score;
             BestRunProblem = "";
-            Write(_best, bytes);
+            _best.Enqueue(Snapshot(score));
         }
         _runStart = -1;
         RunsEnded++;
@@ -106,12 +122,28 @@ public sealed class ReplayRecorder : IDisposable
         _best.Dispose();
     }
 
-    private static void Write(AtomicFileWriter writer, byte[] bytes)
+    /// <summary>Everything before the frames; called on the file writers' threads too, and reads only what never changes.</summary>
+    internal void WriteHead(BinaryWriter writer, int runStartFrame, int score, int frameCount) =>
+        Replay.WriteHead(writer, _gameVersion, _contentVersion, _seed, _scene, _save, runStartFrame, score, frameCount);
+
+    /// <summary>A snapshot a file writer has finished with, kept for a later run's end.</summary>
+    internal void Spare(ReplaySnapshot snapshot)
     {
-        // The writer hands its arrays back to the shared pool.
-        var pooled = ArrayPool<byte>.Shared.Rent(bytes.Length);
-        bytes.CopyTo(pooled, 0);
-        writer.Enqueue(pooled, bytes.Length);
+        lock (_spare)
+            _spare.Push(snapshot);
+    }
+
+    private ReplaySnapshot Snapshot(int score)
+    {
+        ReplaySnapshot? snapshot;
+        lock (_spare)
+            _spare.TryPop(out snapshot);
+        snapshot ??= new ReplaySnapshot(this);
+        snapshot.RunStartFrame = _runStart;
+        snapshot.Score = score;
+        snapshot.FrameCount = _frameCount;
+        snapshot.Frames = _bytes.Snapshot();
+        return snapshot;
     }
 
     private int ReadBestScore()

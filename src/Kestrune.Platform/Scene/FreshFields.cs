@@ -5,8 +5,8 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// The private state of a behaviour type as a new copy has it, to put back into a reused one. A type whose new
-/// copies start with an object of their own in a field (a list made by an initialiser, say) cannot be put back
-/// without sharing that object, so such a type is never reused.
+/// copies start with an object of their own in a field (a list made by an initialiser, or a value that refers
+/// to one) cannot be put back without sharing that object, so such a type is never reused.
 /// </summary>
 internal sealed class FreshFields
 {
@@ -35,7 +35,9 @@ internal sealed class FreshFields
             foreach (var field in t.GetFields(flags))
             {
                 var value = field.GetValue(fresh);
-                var shareable = value is null or string || field.FieldType.IsValueType && !ContainsReferences(field.FieldType);
+                // A value holding references holds nothing of its own while it is the type's default (a handle on no sequence).
+                var shareable = value is null or string
+                    || field.FieldType.IsValueType && (!ContainsReferences(field.FieldType) || value.Equals(Activator.CreateInstance(field.FieldType)));
                 if (!shareable)
                 {
                     Reusable = false;

@@ -226,6 +226,18 @@ public sealed partial class GameObject
         Scene = null;
     }
 
+    /// <summary>Puts a reused copy's children back as its template has them, those destroyed on their own among them.</summary>
+    internal void RestoreChildren(GameObject[] objects, int[] children)
+    {
+        _children.Clear();
+        foreach (var index in children)
+        {
+            var child = objects[index];
+            child.Parent = this;
+            _children.Add(child);
+        }
+    }
+
     internal void SetActiveWhileBuilding(bool value)
     {
         _activeSelf = value;

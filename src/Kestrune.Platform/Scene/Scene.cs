@@ -69,9 +69,27 @@ public sealed partial class Scene
     public List<GameObject> FindAllWithTag(string tag)
     {
         var result = new List<GameObject>();
-        foreach (var root in _roots)
-            CollectWithTag(root, tag, result);
+        FindAllWithTag(tag, result);
         return result;
+    }
+
+    /// <summary>Fills the list (emptied first) with the active objects with the tag, in hierarchy order; allocates nothing once it has grown.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> result)
+    {
+        result.Clear();
+        for (var i = 0; i < _roots.Count; i++)
+            CollectWithTag(_roots[i], tag, result);
+    }
+
+    /// <summary>The first component of the type on any object, in the order <see cref="FindAll{T}"/> gives; allocates nothing.</summary>
+    public T? FindFirst<T>() where T : Component
+    {
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            if (FindFirst<T>(_roots[i]) is { } found)
+                return found;
+        }
+        return null;
     }
 
     /// <summary>Finds an object by its path of names from a root object ("Canvas/Game/Ammo"); "#n" picks child n.</summary>
@@ -400,7 +418,23 @@ public sealed partial class Scene
             return;
         if (item.Tag == tag)
             result.Add(item);
-        foreach (var child in item.Children)
-            CollectWithTag(child, tag, result);
+        for (var i = 0; i < item.ChildCount; i++)
+            CollectWithTag(item.GetChild(i), tag, result);
+    }
+
+    private static T? FindFirst<T>(GameObject item) where T : Component
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T match)
+                return match;
+        }
+        for (var i = 0; i < item.ChildCount; i++)
+        {
+            if (FindFirst<T>(item.GetChild(i)) is { } found)
+                return found;
+        }
+        return null;
     }
 }

@@ -2,7 +2,8 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// Destroyed copies of one template, kept to be handed out again instead of new ones. A copy comes back only
-/// when its tree is still exactly the one it was made with, and goes out reset to what a new copy is: the
+/// when its tree is still the one it was made with, but for parts of it destroyed on their own (a coin taken
+/// from a course layer), which go back where they were; it goes out reset to what a new copy is: the
 /// template's names, tags, switches and design values, every behaviour not yet created, so its creation,
 /// enable and first-frame handlers run again. Only templates made wholly of parts that know how to be put
 /// back are pooled; any other template is copied afresh every time.
@@ -13,6 +14,9 @@ internal sealed class TemplatePool
     private readonly GameObject[] _objects;
     private readonly Component[] _components;
     private readonly DesignValue[][] _design;
+    // Per object in tree order: where its components start in the flat list, and its children's places in the object list.
+    private readonly int[] _componentStart;
+    private readonly int[][] _children;
     private readonly Stack<PooledCopy> _free = new();
 
     private TemplatePool(GameObject template)
@@ -23,6 +27,16 @@ internal sealed class TemplatePool
         Flatten(template, objects, components);
         _objects = [.. objects];
         _components = [.. components];
+        _componentStart = new int[_objects.Length + 1];
+        _children = new int[_objects.Length][];
+        var index = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < _objects.Length; i++)
+            index[_objects[i]] = i;
+        for (var i = 0; i < _objects.Length; i++)
+        {
+            _componentStart[i + 1] = _componentStart[i] + _objects[i].Components.Count;
+            _children[i] = [.. _objects[i].Children.Select(child => index[child])];
+        }
         Pooled = components.TrueForAll(static component => component.Reusable);
         _design = Pooled ? [.. components.Select(static component => component is Transform ? [] : DesignValue.Of(component))] : [];
     }
@@ -81,18 +95,54 @@ internal sealed class TemplatePool
 
         public TemplatePool Pool { get; } = pool;
 
-        /// <summary>Nothing moved in or out of the tree, no part was added or removed.</summary>
+        /// <summary>
+        /// No part was added or removed, nothing moved in or out of the tree, and every object missing from its
+        /// place was destroyed there: taken out with its own subtree as it was, and in no other tree.
+        /// </summary>
         public bool Intact()
         {
-            var objectIndex = 0;
-            var componentIndex = 0;
-            return Matches(Root, ref objectIndex, ref componentIndex) && objectIndex == objects.Length && componentIndex == components.Length;
+            for (var i = 0; i < objects.Length; i++)
+            {
+                var item = objects[i];
+                var parts = item.Components;
+                var start = Pool._componentStart[i];
+                if (parts.Count != Pool._componentStart[i + 1] - start)
+                    return false;
+                for (var p = 0; p < parts.Count; p++)
+                {
+                    if (!ReferenceEquals(parts[p], components[start + p]))
+                        return false;
+                }
+                var children = Pool._children[i];
+                var inPlace = 0;
+                foreach (var c in children)
+                {
+                    var child = objects[c];
+                    if (ReferenceEquals(child.Parent, item))
+                    {
+                        if (inPlace >= item.ChildCount || !ReferenceEquals(item.GetChild(inPlace), child))
+                            return false;
+                        inPlace++;
+                    }
+                    else if (!child.IsDestroyed || child.Parent is not null || child.PooledCopy is not null)
+                    {
+                        return false;
+                    }
+                }
+                if (inPlace != item.ChildCount)
+                    return false;
+            }
+            return true;
         }
 
         public void Reset()
         {
             for (var i = 0; i < objects.Length; i++)
+            {
                 objects[i].ResetForReuse(Pool._objects[i]);
+                if (Pool._children[i].Length > 0)
+                    objects[i].RestoreChildren(objects, Pool._children[i]);
+            }
             for (var i = 0; i < components.Length; i++)
             {
                 var component = components[i];
@@ -107,24 +157,6 @@ internal sealed class TemplatePool
                 foreach (var value in Pool._design[i])
                     value.Apply(component, map);
             }
-        }
-
-        private bool Matches(GameObject item, ref int objectIndex, ref int componentIndex)
-        {
-            if (objectIndex >= objects.Length || !ReferenceEquals(objects[objectIndex++], item))
-                return false;
-            var parts = item.Components;
-            for (var i = 0; i < parts.Count; i++)
-            {
-                if (componentIndex >= components.Length || !ReferenceEquals(components[componentIndex++], parts[i]))
-                    return false;
-            }
-            for (var i = 0; i < item.ChildCount; i++)
-            {
-                if (!Matches(item.GetChild(i), ref objectIndex, ref componentIndex))
-                    return false;
-            }
-            return true;
         }
     }
 }

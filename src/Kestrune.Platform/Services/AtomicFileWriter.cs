@@ -17,6 +17,7 @@ internal sealed class AtomicFileWriter : IDisposable
     private Thread? _thread;
     private byte[]? _pending;
     private int _pendingLength;
+    private IFileContent? _pendingContent;
     private long _queuedVersion;
     private long _finishedVersion;
     private long _completedWrites;
@@ -54,20 +55,44 @@ internal sealed class AtomicFileWriter : IDisposable
     {
         lock (_gate)
         {
-            if (_pending is not null)
-                ArrayPool<byte>.Shared.Return(_pending);
+            DropPending();
             _pending = content;
             _pendingLength = length;
-            _queuedVersion++;
-            if (_thread is null)
-            {
-                _thread = new Thread(Run) { IsBackground = true, Name = "Kestrune file writer " + Path.GetFileName(FilePath) };
-                _thread.Start();
-            }
-            else
-            {
-                Monitor.PulseAll(_gate);
-            }
+            Queued();
+        }
+    }
+
+    /// <summary>Queues content that writes itself on the writer's thread; released once written or replaced.</summary>
+    public void Enqueue(IFileContent content)
+    {
+        lock (_gate)
+        {
+            DropPending();
+            _pendingContent = content;
+            Queued();
+        }
+    }
+
+    private void DropPending()
+    {
+        if (_pending is not null)
+            ArrayPool<byte>.Shared.Return(_pending);
+        _pending = null;
+        _pendingContent?.Release();
+        _pendingContent = null;
+    }
+
+    private void Queued()
+    {
+        _queuedVersion++;
+        if (_thread is null)
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = "Kestrune file writer " + Path.GetFileName(FilePath) };
+            _thread.Start();
+        }
+        else
+        {
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -99,12 +124,13 @@ internal sealed class AtomicFileWriter : IDisposable
     {
         while (true)
         {
-            byte[] content;
+            byte[]? content;
             int length;
+            IFileContent? source;
             long version;
             lock (_gate)
             {
-                while (_pending is null)
+                while (_pending is null && _pendingContent is null)
                 {
                     if (_stopping)
                     {
@@ -115,12 +141,16 @@ internal sealed class AtomicFileWriter : IDisposable
                 }
                 content = _pending;
                 length = _pendingLength;
+                source = _pendingContent;
                 version = _queuedVersion;
                 _pending = null;
+                _pendingContent = null;
             }
 
-            var written = TryWrite(content, length);
-            ArrayPool<byte>.Shared.Return(content);
+            var written = TryWrite(content, length, source);
+            if (content is not null)
+                ArrayPool<byte>.Shared.Return(content);
+            source?.Release();
 
             lock (_gate)
             {
@@ -132,7 +162,7 @@ internal sealed class AtomicFileWriter : IDisposable
         }
     }
 
-    private bool TryWrite(byte[] content, int length)
+    private bool TryWrite(byte[]? content, int length, IFileContent? source)
     {
         try
         {
@@ -141,7 +171,10 @@ internal sealed class AtomicFileWriter : IDisposable
                 Directory.CreateDirectory(folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(content, 0, length);
+                if (source is not null)
+                    source.WriteTo(stream);
+                else
+                    stream.Write(content!, 0, length);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, TargetPath, overwrite: true);

@@ -6,6 +6,7 @@ public sealed class DesktopDevice : IDevice
     private readonly List<int> _vibrations = [];
     private readonly ILog _log;
     private readonly IClock _clock;
+    private readonly Dictionary<int, string> _lines = [];
 
     public DesktopDevice(ILog log, IClock clock, IReadOnlyList<string> supportedAbis)
     {
@@ -35,8 +36,14 @@ public sealed class DesktopDevice : IDevice
     public void Vibrate(int milliseconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
+        string line;
         lock (_gate)
+        {
             _vibrations.Add(milliseconds);
-        _log.Line("Vibrate " + milliseconds + " ms");
+            // The game asks for a few lengths over and over: each one's line is made once.
+            if (!_lines.TryGetValue(milliseconds, out line!))
+                _lines[milliseconds] = line = "Vibrate " + milliseconds + " ms";
+        }
+        _log.Line(line);
     }
 }

@@ -70,12 +70,18 @@ public sealed class Dead : Behaviour
             return;
         if (gun.GetComponent<Gun>() is { } trigger)
             trigger.Enabled = false;
-        foreach (var body in gun.Children)
+        // By index: the run's end is a frame of play too, and walking through the interfaces allocates.
+        for (var i = 0; i < gun.ChildCount; i++)
         {
+            var body = gun.GetChild(i);
             if (!body.CompareTag("GunUI"))
                 continue;
-            foreach (var collider in body.GetComponents<Collider>())
-                collider.Enabled = false;
+            var parts = body.Components;
+            for (var p = 0; p < parts.Count; p++)
+            {
+                if (parts[p] is Collider collider)
+                    collider.Enabled = false;
+            }
         }
     }
 }

@@ -7,14 +7,18 @@ public sealed class LayerCleaner : Behaviour
 {
     public GameObject? mainCamera;
 
+    private readonly List<GameObject> _layers = [];
+
     protected override void OnFirstFrame() => StartSequence(Die());
 
     private IEnumerator<Wait> Die()
     {
         yield return Wait.Seconds(15f);
-        var spawner = Engine.Scene.FindAll<LayersSpawn>().FirstOrDefault();
+        var spawner = Engine.Scene.FindFirst<LayersSpawn>();
         var cameraHeight = mainCamera?.Transform.Position.Y ?? 0f;
-        foreach (var layer in Engine.Scene.FindAllWithTag("Layer"))
+        // Looked up into a kept list: the layers found now, not the ones the spawner adds meanwhile.
+        Engine.Scene.FindAllWithTag("Layer", _layers);
+        foreach (var layer in _layers)
         {
             if (cameraHeight - layer.Transform.Position.Y <= 100f)
                 continue;

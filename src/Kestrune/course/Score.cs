@@ -49,7 +49,7 @@ public sealed class Score : Behaviour
         // Formatting only when the number changes keeps the frame free of allocation.
         if (scoreTxt is not null && score != shownScore)
         {
-            scoreTxt.Value = score.ToString(CultureInfo.InvariantCulture);
+            scoreTxt.Value = NumberText.Of(score);
             shownScore = score;
         }
 

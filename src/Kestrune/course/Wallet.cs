@@ -47,6 +47,6 @@ public sealed class Wallet : Behaviour
     public static void WalletUpdate()
     {
         if (coinsText is not null && !coinsText.GameObject.IsDestroyed)
-            coinsText.Value = coins.ToString(CultureInfo.InvariantCulture);
+            coinsText.Value = NumberText.Of(coins);
     }
 }

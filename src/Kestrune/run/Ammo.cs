@@ -75,11 +75,8 @@ public sealed class Ammo : Behaviour
             Paint(0, grey);
     }
 
-    private static readonly string[] SmallNumbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-
-    /// <summary>Magazines are small: their counts come from a table, so a shot makes no garbage.</summary>
-    private static string Digits(int value) =>
-        value is >= 0 and < 100 ? SmallNumbers[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Counts come from a table, so a shot makes no garbage.</summary>
+    private static string Digits(int value) => NumberText.Of(value);
 
     private static void Paint(int icon, Color color)
     {

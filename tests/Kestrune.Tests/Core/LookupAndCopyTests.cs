@@ -37,6 +37,24 @@ public sealed class LookupAndCopyTests : IDisposable
     }
 
     [Fact]
+    public void Lookups_into_a_kept_list_and_of_the_first_component_find_what_the_allocating_ones_do()
+    {
+        using var game = _fixture.Start();
+        var pair = game.Scene.Instantiate(game.Engine.Content.Template("Prefabs/Pair"), game.Find("Holder"));
+        pair.Tag = "Box";
+        var kept = new List<GameObject> { game.Find("Root") };
+        foreach (var active in new[] { true, false })
+        {
+            game.Find("Holder/Second").SetActive(active);
+            game.Scene.FindAllWithTag("Box", kept);
+            Assert.Equal(game.Scene.FindAllWithTag("Box"), kept);
+            Assert.Same(game.Scene.FindAll<Probe>().First(), game.Scene.FindFirst<Probe>());
+        }
+        Assert.Equal(["Inner", "Pair"], kept.Select(item => item.Name));
+        Assert.Null(game.Scene.FindFirst<Camera>());
+    }
+
+    [Fact]
     public void Children_are_found_by_index_and_know_their_sibling_index()
     {
         using var game = _fixture.Start();

@@ -16,6 +16,12 @@ public sealed class Probe : Behaviour
 
     public int frames;
 
+    // A handle, as behaviours keep on their routines; a reused copy must get it back as a new copy has it.
+    private Sequence _started;
+
+    /// <summary>Whether the sequence started from the frame handler still runs.</summary>
+    public bool StartedRunning => _started.IsRunning;
+
     public static void Clear() => Calls.Clear();
 
     protected internal override void OnCreate() => Calls.Add($"{label}:create");
@@ -32,7 +38,7 @@ public sealed class Probe : Behaviour
         Calls.Add($"{label}:frame");
         if (startInFrame.Length > 0)
         {
-            StartSequence(startInFrame);
+            _started = StartSequence(startInFrame);
             startInFrame = "";
         }
     }

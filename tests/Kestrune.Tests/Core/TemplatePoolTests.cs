@@ -40,6 +40,9 @@ public sealed class TemplatePoolTests : IDisposable
         first.Find("Child")!.GetRequiredComponent<Probe>().Enabled = false;
         first.Transform.Position = new Vector3(-7, -7, 0);
         first.StartSequence(probe.WaitOneSecond());
+        probe.startInFrame = nameof(Probe.WaitOneSecond);
+        game.Step();
+        Assert.True(probe.StartedRunning);
         game.Scene.Destroy(first);
         game.Step();
         Assert.True(first.IsDestroyed);
@@ -59,34 +62,68 @@ public sealed class TemplatePoolTests : IDisposable
         Assert.Equal(new Vector3(3, 0, 0), again.Transform.Position);
         Assert.Equal(90f, again.Transform.Rotation);
         Assert.DoesNotContain(Probe.Calls, call => call.Contains("second-done", StringComparison.Ordinal));
+        Assert.False(again.GetRequiredComponent<Probe>().StartedRunning);
         // The template itself is untouched.
         Assert.Equal("pair", template.GetRequiredComponent<Probe>().label);
         Assert.Null(template.Scene);
     }
 
     [Fact]
-    public void A_copy_whose_tree_changed_or_that_holds_a_body_is_never_handed_out_again()
+    public void A_copy_whose_tree_changed_is_never_handed_out_again()
     {
         using var game = _fixture.Start();
         var pair = game.Engine.Content.Template("Prefabs/Pair");
 
-        var lostChild = game.Scene.Instantiate(pair);
-        game.Scene.Destroy(lostChild.Find("Child")!);
-        game.Step();
-        game.Scene.Destroy(lostChild);
-        game.Step();
         var grown = game.Scene.Instantiate(pair);
-        Assert.NotSame(lostChild, grown);
         grown.AddComponent<Probe>();
         game.Scene.Destroy(grown);
         game.Step();
         Assert.NotSame(grown, game.Scene.Instantiate(pair));
 
-        var solid = game.Engine.Content.Template("Prefabs/Solid");
-        var body = game.Scene.Instantiate(solid);
-        game.Scene.Destroy(body);
+        // A child that went on living elsewhere, or that was destroyed as part of another tree, is not the copy's to take back.
+        var holder = game.Find("Holder");
+        var movedAway = game.Scene.Instantiate(pair);
+        movedAway.Find("Child")!.SetParent(holder);
+        game.Scene.Destroy(movedAway);
         game.Step();
-        Assert.NotSame(body, game.Scene.Instantiate(solid));
+        Assert.NotSame(movedAway, game.Scene.Instantiate(pair));
+
+        var lostWithOther = game.Scene.Instantiate(pair);
+        var other = game.Scene.CreateObject("Other");
+        lostWithOther.Find("Child")!.SetParent(other);
+        game.Scene.Destroy(other);
+        game.Step();
+        game.Scene.Destroy(lostWithOther);
+        game.Step();
+        Assert.NotSame(lostWithOther, game.Scene.Instantiate(pair));
+    }
+
+    [Fact]
+    public void A_copy_with_a_child_destroyed_on_its_own_comes_back_whole_with_the_childs_handlers_run_again()
+    {
+        using var game = _fixture.Start();
+        var pair = game.Engine.Content.Template("Prefabs/Pair");
+        var first = game.Scene.Instantiate(pair);
+        game.Step(2);
+        var child = first.Find("Child")!;
+        game.Scene.Destroy(child);
+        game.Step();
+        Assert.Empty(first.Children);
+        game.Scene.Destroy(first);
+        game.Step();
+
+        Probe.Clear();
+        var again = game.Scene.Instantiate(pair);
+        game.Step();
+
+        Assert.Same(first, again);
+        Assert.Same(child, Assert.Single(again.Children));
+        Assert.False(child.IsDestroyed);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Equal(game.Scene.Instantiate(pair).Find("Child")!.Transform.Position, child.Transform.Position);
+        Assert.Contains("child:create", Probe.Calls);
+        Assert.Contains("child:first", Probe.Calls);
+        Assert.Same(child, again.GetRequiredComponent<Probe>().target);
     }
 
     [Fact]

@@ -113,3 +113,27 @@ public sealed class ContactCounter : Behaviour
 
     protected internal override void OnContactEnd(Collider other) => notices++;
 }
+
+/// <summary>
+/// Writes its handlers and contact notices, with the frame and physics step, into one list; holds nothing of
+/// its own, so copies of templates that carry it are kept and reused.
+/// </summary>
+public sealed class NoticeLog : Behaviour
+{
+    public static readonly List<string> Entries = [];
+
+    public string label = "";
+
+    protected internal override void OnCreate() => Write("create");
+
+    protected internal override void OnEnable() => Write("enable");
+
+    protected internal override void OnFirstFrame() => Write("first");
+
+    protected internal override void OnContactBegin(Collider other) => Write("+" + other.Name);
+
+    protected internal override void OnContactEnd(Collider other) => Write("-" + other.Name);
+
+    private void Write(string what) =>
+        Entries.Add($"{label} {what} frame {Engine.Time.FrameCount} step {Engine.Scene.Physics.StepCount}");
+}

@@ -61,6 +61,48 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void Every_run_of_a_long_session_is_written_as_it_ended_and_replays_to_its_own_end()
+    {
+        using var folder = new TempFolder();
+        var shooter = new ShooterInput();
+        var runs = new List<(string Snapshot, byte[] Replay, int Frames)>();
+        using (var game = new TestGame(seed: 9, input: shooter))
+        {
+            var recorder = game.Engine.Recorder!;
+            for (var run = 1; run <= 3; run++)
+            {
+                if (run > 1)
+                {
+                    game.Input.Click("Menus/Dead Menu/Panel/Continue", game.Now + 0.1);
+                    game.StepUntil(() => game.Scene.Find("Menu Canvas/Main Menu") is { ActiveInHierarchy: true }, 3, "the main menu after continuing");
+                }
+                game.StartRun();
+                shooter.Active = true;
+                game.StepUntil(() => recorder.RunsEnded == run, LongestRun, $"run {run} to end");
+                shooter.Active = false;
+                // Read back while the session goes on, as soon as the writer is done with it.
+                recorder.WaitForWrites();
+                runs.Add((Snapshot(game.Engine), File.ReadAllBytes(recorder.LastRunPath), recorder.FrameCount));
+                game.Step(30);
+            }
+            game.Host.Shutdown();
+        }
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var (expected, bytes, frames) = runs[i];
+            var file = folder.File($"run{i + 1}.replay");
+            File.WriteAllBytes(file, bytes);
+            var replay = Replay.FromBytes(bytes, file);
+            Assert.Equal(frames, replay.Frames.Count);
+            // The frames encoded one by one as they came are the bytes the whole session encodes to at once.
+            Assert.Equal(bytes, replay.ToBytes());
+            if (i > 0)
+                Assert.True(replay.RunStartFrame > runs[i - 1].Frames, $"run {i + 1} starts at frame {replay.RunStartFrame}");
+            Assert.Equal(expected, PlayBack(file));
+        }
+    }
+
+    [Fact]
     public void Uneven_frame_lengths_replay_to_the_same_score()
     {
         float[] lengths = [1f / 144f, 1f / 30f, 0.0131f, 1f / 60f, 0.047f, 0.0069f, 0.21f];

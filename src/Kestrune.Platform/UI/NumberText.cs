@@ -1,0 +1,21 @@
+using System.Globalization;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The decimal text of a whole number, made once per number and kept: counters that change during play
+/// (score, coins, rounds) then show their values without making garbage.
+/// </summary>
+public static class NumberText
+{
+    private const int Kept = 10_000;
+    private static readonly string?[] Texts = new string?[Kept];
+
+    public static string Of(int value)
+    {
+        if (value is < 0 or >= Kept)
+            return value.ToString(CultureInfo.InvariantCulture);
+        // Two threads may both make one; either text is the same.
+        return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+}
