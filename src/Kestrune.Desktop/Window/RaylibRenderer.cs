@@ -19,7 +19,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Shapes = [new Shape { Kind = ShapeKind.Rect, Size = Vector2.One }],
     };
 
-    private readonly VectorPainter _painter = new();
+    private readonly VectorPainter _painter;
     private readonly TextPainter _text;
     private readonly Dictionary<Sprite, Texture2D?> _images = [];
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
@@ -39,6 +39,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Width = width;
         Height = height;
         _text = text;
+        _painter = new VectorPainter(width, height);
         Target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
@@ -49,6 +50,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>What the last <see cref="Render"/> drew, by kind.</summary>
     public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
+
+    /// <summary>While set, every shape, text and image drawn is added to it, in drawing order.</summary>
+    public DrawRecord? Record
+    {
+        get => _painter.Record;
+        set
+        {
+            _painter.Record = value;
+            _text.Record = value;
+        }
+    }
 
     public void Render(Engine engine)
     {
@@ -310,7 +322,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {
         if (sprite.ImageFile is not null && ImageOf(engine, sprite) is { } texture && DrawTexture(texture, sprite.Size, pictureToPixels, tint))
+        {
             _imagesDrawn++;
+            Record?.Items.Add(new DrawnItem(DrawnKind.Image, VectorPainter.Multiply(PlatformColor.White, tint), ToPixels: pictureToPixels, Texture: texture, Size: sprite.Size));
+        }
         _painter.DrawSprite(sprite, pictureToPixels, tint);
     }
 

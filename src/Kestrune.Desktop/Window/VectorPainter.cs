@@ -9,10 +9,18 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Draws a picture's vector shapes through any affine transform into texture pixels. Outlines are built
 /// on the CPU and edged with a one-pixel fade, which gives smooth edges on render textures (they have no
-/// multisampling). Filled polygons may be concave; they are split by ear clipping.
+/// multisampling). Filled polygons may be concave; they are split by ear clipping. A shape wholly outside
+/// the picture is not built at all: none of its triangles could colour a pixel.
 /// </summary>
-internal sealed class VectorPainter
+internal sealed class VectorPainter(int width, int height)
 {
+    // How far past its outline a shape's triangles may reach, in pixels: the fade, pushed out up to four
+    // times at the sharpest mitred corner, and the pixel-wide fade of a hairline or a line's end.
+    private const float PixelReach = 3f;
+
+    // The same in the shape's own units, per unit of stroke: half the stroke, mitred up to four times.
+    private const float StrokeReach = 2f;
+
     // Half the width of the fade on each side of an edge, in pixels.
     private const float Fringe = 0.5f;
 
@@ -40,6 +48,9 @@ internal sealed class VectorPainter
     /// <summary>Shapes drawn since the last reset, by kind.</summary>
     public DrawCounts Counts;
 
+    /// <summary>While set, every shape drawn is added to it.</summary>
+    public DrawRecord? Record { get; set; }
+
     public void DrawSprite(Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {
         var shapes = sprite.Shapes;
@@ -52,6 +63,12 @@ internal sealed class VectorPainter
         var color = Multiply(shape.Color, tint);
         if (color.A == 0)
             return;
+        if (OffPicture(shape, toPixels))
+        {
+            Counts.OffPicture++;
+            return;
+        }
+        Record?.Items.Add(new DrawnItem(DrawnKind.Shape, color, shape, toPixels));
         var pixelScale = PixelScale(toPixels);
         int count;
         switch (shape.Kind)
@@ -89,9 +106,60 @@ internal sealed class VectorPainter
         var tinted = Multiply(color, PlatformColor.White);
         if (tinted.A == 0)
             return;
+        if (OffPicture(center - Vector2.Abs(size) / 2f, center + Vector2.Abs(size) / 2f, toPixels))
+        {
+            Counts.OffPicture++;
+            return;
+        }
+        Record?.Items.Add(new DrawnItem(DrawnKind.Shape, tinted, new Shape { Kind = ShapeKind.Rect, Center = center, Size = size }, toPixels));
         var count = RectPath(center, size, 0f, 0f, 1f);
         Counts.Rects++;
         Fill(count, convex: true, toPixels, tinted);
+    }
+
+    /// <summary>Whether everything the shape would draw lies outside the picture.</summary>
+    private bool OffPicture(Shape shape, Matrix3x2 toPixels)
+    {
+        Vector2 low, high;
+        switch (shape.Kind)
+        {
+            case ShapeKind.Rect:
+                // Any turn of the rectangle stays inside the circle through its corners.
+                var reach = (Vector2.Abs(shape.Size) / 2f).Length();
+                low = shape.Center - new Vector2(reach);
+                high = shape.Center + new Vector2(reach);
+                break;
+            case ShapeKind.Circle:
+                low = shape.Center - new Vector2(MathF.Abs(shape.Radius));
+                high = shape.Center + new Vector2(MathF.Abs(shape.Radius));
+                break;
+            default:
+                var points = shape.Points;
+                if (points.Length == 0)
+                    return false;
+                low = high = points[0];
+                for (var i = 1; i < points.Length; i++)
+                {
+                    low = Vector2.Min(low, points[i]);
+                    high = Vector2.Max(high, points[i]);
+                }
+                break;
+        }
+        var stroke = new Vector2(StrokeReach * MathF.Max(shape.Stroke, 0f));
+        return OffPicture(low - stroke, high + stroke, toPixels);
+    }
+
+    /// <summary>Whether the box, carried into the picture by the transform, lies wholly outside it.</summary>
+    private bool OffPicture(Vector2 low, Vector2 high, Matrix3x2 toPixels)
+    {
+        var a = Vector2.Transform(low, toPixels);
+        var b = Vector2.Transform(high, toPixels);
+        var c = Vector2.Transform(new Vector2(low.X, high.Y), toPixels);
+        var d = Vector2.Transform(new Vector2(high.X, low.Y), toPixels);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        // NaN corners compare false everywhere, so a broken transform is drawn (and shows) rather than hidden.
+        return max.X < -PixelReach || max.Y < -PixelReach || min.X > width + PixelReach || min.Y > height + PixelReach;
     }
 
     public static RayColor Multiply(PlatformColor shape, PlatformColor tint) => new(
