@@ -25,7 +25,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
     private WorldItem[] _items = new WorldItem[256];
     private int _itemCount;
-    private readonly ClipStack _clips = new();
+    private readonly ClipStack _clips;
 
     // The focus ring's distance from the element and its width, in reference pixels.
     private const float FocusRingGap = 10f;
@@ -40,6 +40,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Height = height;
         _text = text;
         _painter = new VectorPainter(width, height);
+        // The painter's shapes go out in batches; whatever else draws must send them first.
+        _text.Painter = _painter;
+        _clips = new ClipStack(_painter);
         Target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
@@ -82,6 +85,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         // NOTE: last, over the game's own interface: an ad covers everything but never the other way round.
         if (engine.Services.AdScreen is { } ads)
             DrawAds(engine, ads.View);
+        _painter.Flush();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
@@ -94,6 +98,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 Raylib.UnloadTexture(loaded);
         }
         _images.Clear();
+        _painter.Dispose();
         _text.Dispose();
         Raylib.UnloadRenderTexture(Target);
     }
@@ -223,6 +228,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var thickness = MathF.Max(2f, FocusRingWidth * mapping.Scale);
         var roundness = MathF.Min(0.5f, 24f * mapping.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
         // Dark under light, so the ring reads on bright and on dark buttons alike.
+        _painter.Flush();
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness + 4f, new Raylib_cs.Color(20, 24, 36, 200));
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness, new Raylib_cs.Color(255, 214, 92, 255));
     }
@@ -329,11 +335,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         _painter.DrawSprite(sprite, pictureToPixels, tint);
     }
 
-    private static bool DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
+    private bool DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
     {
         var color = VectorPainter.Multiply(PlatformColor.White, tint);
         if (color.A == 0)
             return false;
+        _painter.Flush();
         var half = size / 2f;
         var topLeft = Vector2.Transform(new Vector2(-half.X, half.Y), toPixels);
         var bottomLeft = Vector2.Transform(new Vector2(-half.X, -half.Y), toPixels);

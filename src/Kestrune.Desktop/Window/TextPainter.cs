@@ -26,6 +26,9 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
     /// <summary>Lines of text drawn since the last reset, a shadow and each copy of an outline counting as one more.</summary>
     public int Lines { get; set; }
 
+    /// <summary>The shapes' painter, whose gathered shapes are drawn before each line so the text lies over them.</summary>
+    public VectorPainter? Painter { get; set; }
+
     /// <summary>While set, every line drawn is added to it.</summary>
     public DrawRecord? Record { get; set; }
 
@@ -78,6 +81,7 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
 
     private void DrawLine(byte[] line, byte* utf8, Vector2 position, float angle, float size, Raylib_cs.Color color)
     {
+        Painter?.Flush();
         Raylib.DrawTextPro(font, (sbyte*)utf8, position, Vector2.Zero, angle, size, _spacing * size, color);
         Lines++;
         Record?.Items.Add(new DrawnItem(DrawnKind.Text, color, Utf8: line, Position: position, Angle: angle, FontSize: size, Spacing: _spacing * size));
