@@ -293,10 +293,10 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         // Edge normals point left of the edge, which is inward for a counter-clockwise outline.
         var outward = area > 0f ? -1f : 1f;
         for (var i = 0; i < count; i++)
-            _normals[i] = EdgeNormal(pixels, i, (i + 1) % count) * outward;
+            _normals[i] = EdgeNormal(pixels, i, i + 1 == count ? 0 : i + 1) * outward;
         for (var i = 0; i < count; i++)
         {
-            var previous = _normals[(i + count - 1) % count];
+            var previous = _normals[i == 0 ? count - 1 : i - 1];
             var next = _normals[i];
             var offset = Miter(previous, next) * Fringe;
             _inner[i] = pixels[i] - offset;
@@ -326,7 +326,7 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         }
         for (var i = 0; i < count; i++)
         {
-            var j = (i + 1) % count;
+            var j = i + 1 == count ? 0 : i + 1;
             _batch.Quad(inner + i, outer + i, outer + j, inner + j);
         }
     }
@@ -350,8 +350,8 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         {
             var hasPrevious = closed || i > 0;
             var hasNext = closed || i < count - 1;
-            var previous = hasPrevious ? EdgeNormal(_path, (i + count - 1) % count, i) : Vector2.Zero;
-            var next = hasNext ? EdgeNormal(_path, i, (i + 1) % count) : Vector2.Zero;
+            var previous = hasPrevious ? EdgeNormal(_path, i == 0 ? count - 1 : i - 1, i) : Vector2.Zero;
+            var next = hasNext ? EdgeNormal(_path, i, i + 1 == count ? 0 : i + 1) : Vector2.Zero;
             var offset = !hasPrevious ? next : !hasNext ? previous : Miter(previous, next);
             _left[i] = Vector2.Transform(_path[i] + offset * half, toPixels);
             _right[i] = Vector2.Transform(_path[i] - offset * half, toPixels);
@@ -414,7 +414,7 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         for (var s = 0; s < segments; s++)
         {
             var i = first + 4 * s;
-            var j = first + 4 * ((s + 1) % count);
+            var j = first + 4 * (s + 1 == count ? 0 : s + 1);
             _batch.Quad(i + Inner, i + Outer, j + Outer, j + Inner);
             _batch.Quad(i + Inner, i + Left, j + Left, j + Inner);
             _batch.Quad(i + Outer, i + Right, j + Right, j + Outer);
