@@ -12,9 +12,10 @@ using RayColor = Raylib_cs.Color;
 namespace Kestrune.DrawBench;
 
 /// <summary>
-/// Drawing figures in a real window: one frame of the demo scene through the engine's renderer, against a
-/// plain Raylib loop that draws as many rectangles, circles, lines and texts into a picture of the same
-/// size and shows it the same way. Target: the engine's frame at most 1.5 times the plain loop's.
+/// Drawing figures in a real window: one frame of the demo scene (or the game scene mid-run) through the
+/// engine's renderer, against a plain Raylib loop that draws the same shapes, texts and images as that
+/// frame, each with Raylib's own call, into a picture of the same size and shows it the same way.
+/// Targets: the engine's frame at most 1.5 times the plain loop's, its drawing thread's CPU time 1.2 times.
 /// </summary>
 internal static unsafe class DrawBench
 {
@@ -97,9 +98,13 @@ internal static unsafe class DrawBench
         var presentOnly = new Series(frames);
         var allocated = 0L;
 
+        // The plain loop draws what this frame handed to Raylib, each thing with Raylib's own call.
+        var record = new DrawRecord();
+        renderer.Record = record;
         renderer.Render(host.Engine);
+        renderer.Record = null;
         var counts = renderer.Counts;
-        var plain = new PlainLoop(counts, builtIn ? "" : FontFile(host));
+        var plain = new PlainLoop(record, Background(host.Engine), builtIn ? "" : FontFile(host), PictureWidth, PictureHeight);
 
         var engineThread = new Series(frames);
         var plainThread = new Series(frames);
@@ -200,7 +205,8 @@ internal static unsafe class DrawBench
         report.AppendLine(CultureInfo.InvariantCulture, $"GL: {gl}; {(_glFinish is null ? "no glFinish found: timings end at the buffer swap" : "glFinish after every swap, inside the timed frame")}");
         report.AppendLine(CultureInfo.InvariantCulture, $"CPU: {CpuName()}, {Environment.ProcessorCount} threads; .NET {Environment.Version}");
         report.AppendLine(CultureInfo.InvariantCulture, $"frames: {frames} measured per loop after {warmup} warm-up frames each");
-        report.AppendLine(CultureInfo.InvariantCulture, $"{(game ? "game scene mid-run" : "demo")} frame draws: {counts.Rects} rectangles, {counts.RoundedRects} rounded rectangles, {counts.Circles} circles, {counts.Lines} lines, {counts.Polygons} polygons, {counts.Texts} text lines, {counts.Images} images");
+        report.AppendLine(CultureInfo.InvariantCulture, $"{(game ? "game scene mid-run" : "demo")} frame draws: {counts.Rects} rectangles, {counts.RoundedRects} rounded rectangles, {counts.Circles} circles, {counts.Lines} lines, {counts.Polygons} polygons, {counts.Texts} text lines, {counts.Images} images ({counts.OffPicture} shapes left out, wholly outside the picture)");
+        report.AppendLine(CultureInfo.InvariantCulture, $"plain loop's Raylib calls: {plain.Calls}");
         report.AppendLine("                                 mean    median   99th  (ms)");
         report.AppendLine(engineDraw.Row("engine, draw only"));
         report.AppendLine(enginePicture.Row("  of which picture (CPU)"));
@@ -321,6 +327,13 @@ internal static unsafe class DrawBench
         return "unknown";
     }
 
+    /// <summary>The colour the engine clears its picture with.</summary>
+    private static RayColor Background(Engine engine)
+    {
+        var background = engine.Scene.MainCamera is { } camera ? camera.BackgroundColor with { A = 1f } : Kestrune.Platform.Color.Black;
+        return VectorPainter.Multiply(background, Kestrune.Platform.Color.White);
+    }
+
     private static string FontFile(GameHost host)
     {
         // The renderer's font loader logged the file it chose.
@@ -370,146 +383,5 @@ internal static unsafe class DrawBench
         public void Add(TimeSpan elapsed) => _values[_count++] = elapsed.TotalMilliseconds;
 
         public string Row(string name) => string.Create(CultureInfo.InvariantCulture, $"{name,-28} {Mean,8:F3} {Median,8:F3} {P99,8:F3}");
-    }
-
-    /// <summary>
-    /// Raylib alone: the demo frame's shapes and texts with Raylib's own calls, placed where the demo's first
-    /// frame has them (camera at the origin, 4.89 units up to the top edge), into a render texture of the
-    /// picture's size, shown as the game shows its picture.
-    /// </summary>
-    private sealed class PlainLoop : IDisposable
-    {
-        private static readonly float PixelsPerUnit = PictureHeight / (2f * 4.888889f);
-        private static readonly RayColor Background = Hex(0x0f1a2b);
-
-        private readonly (Rectangle Box, float Rotation, RayColor Color)[] _rects;
-        private readonly (Rectangle Box, float Roundness, RayColor Color)[] _rounded;
-        private readonly (Vector2 Centre, float Radius, RayColor Color)[] _circles;
-        private readonly (Vector2 From, Vector2 To, float Width, RayColor Color)[] _lines;
-        private readonly (byte[] Utf8, Vector2 Position, float Size, RayColor Color)[] _texts;
-        private readonly Font _font;
-        private readonly bool _ownFont;
-
-        public PlainLoop(DrawCounts counts, string fontFile)
-        {
-            Target = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
-            Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
-            if (fontFile.Length > 0 && File.Exists(fontFile))
-            {
-                _font = Raylib.LoadFontEx(fontFile, FontLibrary.LoadSize, null, 0);
-                // The same filtering as the game's text, so both sample the glyphs alike.
-                var texture = _font.Texture;
-                Raylib.GenTextureMipmaps(&texture);
-                _font.Texture = texture;
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-                _ownFont = true;
-            }
-            else
-                _font = Raylib.GetFontDefault();
-
-            // The demo's gate band and its stripe.
-            (Rectangle, float, RayColor)[] rects =
-            [
-                (Centred(0f, -1.5f, 5.5f, 0.3f), 0f, Hex(0x3d405b)),
-                (Centred(0f, -1.5f, 5.5f, 0.08f), 0f, Hex(0xe07a5f)),
-            ];
-            // The crate (its outer and inner boxes) and the drop button.
-            (Rectangle, float, RayColor)[] rounded =
-            [
-                (Box(0.4f, 2.5f, 0.7f, 0.7f), 0.08f / 0.35f, Hex(0x81b29a)),
-                (Box(0.4f, 2.5f, 0.56f, 0.56f), 0.05f / 0.28f, Hex(0x5e8f78)),
-                (new Rectangle(540 - 210, 1740 - 70, 420, 140), 40f / 70f, Hex(0xe07a5f)),
-            ];
-            // Four markers of three rings each, up the course.
-            var circles = new List<(Vector2, float, RayColor)>();
-            foreach (var (x, y) in new[] { (-2f, 7f), (2f, 11f), (-1f, 15f), (1.5f, 19f) })
-            {
-                circles.Add((Point(x, y), 0.35f * PixelsPerUnit, Hex(0x465a78)));
-                circles.Add((Point(x, y), 0.2f * PixelsPerUnit, Hex(0x040914)));
-                circles.Add((Point(x, y), 0.1f * PixelsPerUnit, Hex(0x465a78)));
-            }
-            // The crate's cross, turned with the crate.
-            var turn = Matrix3x2.CreateRotation(20f * MathF.PI / 180f) * Matrix3x2.CreateTranslation(0.4f, 2.5f);
-            (Vector2, Vector2, float, RayColor)[] lines =
-            [
-                (Point(Vector2.Transform(new(-0.24f, -0.24f), turn)), Point(Vector2.Transform(new(0.24f, 0.24f), turn)), 0.07f * PixelsPerUnit, Hex(0xf2cc8f)),
-                (Point(Vector2.Transform(new(-0.24f, 0.24f), turn)), Point(Vector2.Transform(new(0.24f, -0.24f), turn)), 0.07f * PixelsPerUnit, Hex(0xf2cc8f)),
-            ];
-            // The title with its shadow, the counter and the button's label.
-            (string Value, Vector2 Shift, float Centre, float Size, RayColor Color)[] texts =
-            [
-                ("KESTRUNE ENGINE DEMO", new Vector2(0.04f, 0.06f) * 64f, 110f, 64f, new RayColor((byte)0, (byte)0, (byte)0, (byte)140)),
-                ("KESTRUNE ENGINE DEMO", Vector2.Zero, 110f, 64f, Hex(0xf4f1de)),
-                ("GATE 0/0  MARKS 0", Vector2.Zero, 210f, 44f, Hex(0xffc83c)),
-                ("DROP", Vector2.Zero, 1740f, 60f, Hex(0xffffff)),
-            ];
-
-            _rects = Take(rects, counts.Rects);
-            _rounded = Take(rounded, counts.RoundedRects);
-            _circles = Take(circles.ToArray(), counts.Circles);
-            _lines = Take(lines, counts.Lines + counts.Polygons);
-            _texts = Take(texts, counts.Texts).Select(t =>
-            {
-                var utf8 = Encoding.UTF8.GetBytes(t.Value + "\0");
-                Vector2 size;
-                fixed (byte* text = utf8)
-                    size = Raylib.MeasureTextEx(_font, (sbyte*)text, t.Size, 0f);
-                return (utf8, new Vector2(PictureWidth / 2f - size.X / 2f, t.Centre - size.Y / 2f) + t.Shift, t.Size, t.Color);
-            }).ToArray();
-        }
-
-        public RenderTexture2D Target { get; }
-
-        /// <summary>Draws into the picture only; showing it is the caller's, as for the engine.</summary>
-        public void DrawPicture()
-        {
-            Raylib.BeginTextureMode(Target);
-            Raylib.ClearBackground(Background);
-            foreach (var (box, rotation, color) in _rects)
-                Raylib.DrawRectanglePro(box, new Vector2(box.Width / 2f, box.Height / 2f), rotation, color);
-            foreach (var (box, roundness, color) in _rounded)
-                Raylib.DrawRectangleRounded(box, roundness, 0, color);
-            foreach (var (centre, radius, color) in _circles)
-                Raylib.DrawCircleV(centre, radius, color);
-            foreach (var (from, to, width, color) in _lines)
-                Raylib.DrawLineEx(from, to, width, color);
-            foreach (var (utf8, position, size, color) in _texts)
-            {
-                fixed (byte* text = utf8)
-                    Raylib.DrawTextPro(_font, (sbyte*)text, position, Vector2.Zero, 0f, size, 0f, color);
-            }
-            Raylib.EndTextureMode();
-        }
-
-        public void Dispose()
-        {
-            if (_ownFont)
-                Raylib.UnloadFont(_font);
-            Raylib.UnloadRenderTexture(Target);
-        }
-
-        /// <summary>As many as the engine drew: the demo's own list, repeated if the engine drew more.</summary>
-        private static T[] Take<T>(T[] demo, int count) =>
-            demo.Length == 0 ? [] : Enumerable.Range(0, count).Select(i => demo[i % demo.Length]).ToArray();
-
-        private static Vector2 Point(float x, float y) => new(PictureWidth / 2f + x * PixelsPerUnit, PictureHeight / 2f - y * PixelsPerUnit);
-
-        private static Vector2 Point(Vector2 world) => Point(world.X, world.Y);
-
-        /// <summary>A world box in picture pixels, placed by its centre (DrawRectanglePro with the origin at half its size).</summary>
-        private static Rectangle Centred(float x, float y, float width, float height)
-        {
-            var centre = Point(x, y);
-            return new Rectangle(centre.X, centre.Y, width * PixelsPerUnit, height * PixelsPerUnit);
-        }
-
-        /// <summary>A world box in picture pixels, placed by its top left corner.</summary>
-        private static Rectangle Box(float x, float y, float width, float height)
-        {
-            var box = Centred(x, y, width, height);
-            return box with { X = box.X - box.Width / 2f, Y = box.Y - box.Height / 2f };
-        }
-
-        private static RayColor Hex(int rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
     }
 }

@@ -6,7 +6,7 @@ namespace Kestrune.Desktop;
 /// Nested clipping rectangles in picture pixels: each one drawn inside the ones around it, as a scroll
 /// view holding a text field needs. The window library keeps only one scissor, so the stack keeps the rest.
 /// </summary>
-internal sealed class ClipStack
+internal sealed class ClipStack(VectorPainter painter)
 {
     private Rectangle[] _rects = new Rectangle[8];
     private int _count;
@@ -26,6 +26,8 @@ internal sealed class ClipStack
         if (_count == 0)
             return;
         _count--;
+        // What was drawn inside the rectangle is cut by it, so it goes out before the scissor changes.
+        painter.Flush();
         if (_count == 0)
             Raylib.EndScissorMode();
         else
@@ -40,6 +42,7 @@ internal sealed class ClipStack
         var width = Math.Max(0, (int)MathF.Ceiling(rect.X + rect.Width) - x);
         var height = Math.Max(0, (int)MathF.Ceiling(rect.Y + rect.Height) - y);
         // Scissors flush what was batched before them, so the content drawn so far is not cut.
+        painter.Flush();
         Raylib.BeginScissorMode(x, y, width, height);
     }
 

@@ -15,4 +15,7 @@ internal record struct DrawCounts
     public int Polygons;
     public int Texts;
     public int Images;
+
+    /// <summary>Shapes left out because they lay wholly outside the picture.</summary>
+    public int OffPicture;
 }

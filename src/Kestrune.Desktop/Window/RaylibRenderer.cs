@@ -19,13 +19,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Shapes = [new Shape { Kind = ShapeKind.Rect, Size = Vector2.One }],
     };
 
-    private readonly VectorPainter _painter = new();
+    private readonly VectorPainter _painter;
     private readonly TextPainter _text;
     private readonly Dictionary<Sprite, Texture2D?> _images = [];
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
     private WorldItem[] _items = new WorldItem[256];
+
+    // The drawing order as numbers: sorting order above, the order gathered below. Sorting these moves no
+    // references, where sorting the items themselves paid the collector's bookkeeping on every swap.
+    private long[] _order = new long[256];
     private int _itemCount;
-    private readonly ClipStack _clips = new();
+    private readonly ClipStack _clips;
 
     // The focus ring's distance from the element and its width, in reference pixels.
     private const float FocusRingGap = 10f;
@@ -39,6 +43,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Width = width;
         Height = height;
         _text = text;
+        _painter = new VectorPainter(width, height);
+        // The painter's shapes go out in batches; whatever else draws must send them first.
+        _text.Painter = _painter;
+        _clips = new ClipStack(_painter);
         Target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
@@ -49,6 +57,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     /// <summary>What the last <see cref="Render"/> drew, by kind.</summary>
     public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
+
+    /// <summary>While set, every shape, text and image drawn is added to it, in drawing order.</summary>
+    public DrawRecord? Record
+    {
+        get => _painter.Record;
+        set
+        {
+            _painter.Record = value;
+            _text.Record = value;
+        }
+    }
 
     public void Render(Engine engine)
     {
@@ -70,6 +89,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         // NOTE: last, over the game's own interface: an ad covers everything but never the other way round.
         if (engine.Services.AdScreen is { } ads)
             DrawAds(engine, ads.View);
+        _painter.Flush();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
@@ -82,6 +102,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 Raylib.UnloadTexture(loaded);
         }
         _images.Clear();
+        _painter.Dispose();
         _text.Dispose();
         Raylib.UnloadRenderTexture(Target);
     }
@@ -94,16 +115,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var roots = engine.Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
             Collect(roots[i], Matrix3x2.Identity);
-        _items.AsSpan(0, _itemCount).Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        var order = _order.AsSpan(0, _itemCount);
+        order.Sort();
 
         var centre = camera.Transform.Position;
         var pixelsPerUnit = Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
         var view = Matrix3x2.CreateTranslation(-centre.X, -centre.Y)
             * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
             * Matrix3x2.CreateTranslation(Width / 2f, Height / 2f);
-        for (var i = 0; i < _itemCount; i++)
+        for (var i = 0; i < order.Length; i++)
         {
-            ref var item = ref _items[i];
+            ref var item = ref _items[(int)(order[i] & uint.MaxValue)];
             if (item.Renderer is { Sprite: { } sprite } renderer)
             {
                 var natural = sprite.Size;
@@ -122,16 +144,24 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>Gathers what the world pass draws; <paramref name="correction"/> moves an interpolated body's subtree to its drawn pose.</summary>
     private void Collect(GameObject item, Matrix3x2 correction)
     {
-        if (!item.ActiveInHierarchy || item.IsDestroyed || item.GetComponent<Canvas>() is not null)
+        if (!item.ActiveInHierarchy || item.IsDestroyed)
             return;
+        // One look through the parts for the two that change how the object is drawn, the canvas and the body.
+        var components = item.Components;
+        var hasBody = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas)
+                return;
+            hasBody |= components[i] is RigidBody;
+        }
         var transform = item.Transform;
-        if (_physics!.TryGetInterpolatedPose(transform, _alpha, out var position, out var rotation))
+        if (hasBody && _physics!.TryGetInterpolatedPose(transform, _alpha, out var position, out var rotation))
         {
             var actual = transform.Position;
             var fromActual = Matrix3x2.CreateTranslation(-actual.X, -actual.Y) * Matrix3x2.CreateRotation(-Angles.ToRadians(transform.Rotation));
             correction = fromActual * Matrix3x2.CreateRotation(Angles.ToRadians(rotation)) * Matrix3x2.CreateTranslation(position);
         }
-        var components = item.Components;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -152,7 +182,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private void Add(WorldItem item)
     {
         if (_itemCount == _items.Length)
+        {
             Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _order, _items.Length);
+        }
+        _order[_itemCount] = (long)item.Order << 32 | (uint)item.Sequence;
         _items[_itemCount++] = item;
     }
 
@@ -211,13 +245,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var thickness = MathF.Max(2f, FocusRingWidth * mapping.Scale);
         var roundness = MathF.Min(0.5f, 24f * mapping.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
         // Dark under light, so the ring reads on bright and on dark buttons alike.
+        _painter.Flush();
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness + 4f, new Raylib_cs.Color(20, 24, 36, 200));
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness, new Raylib_cs.Color(255, 214, 92, 255));
     }
 
     private void DrawElement(Engine engine, GameObject item, Matrix3x2 canvasToPixels, bool root)
     {
-        if (!item.ActiveInHierarchy || item.IsDestroyed || (!root && item.GetComponent<Canvas>() is not null))
+        if (!item.ActiveInHierarchy || item.IsDestroyed || (!root && HasCanvas(item)))
             return;
         var clipped = false;
         if (item.Transform is RectTransform rect)
@@ -225,14 +260,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var toPixels = rect.WorldMatrix * canvasToPixels;
             var (min, max) = rect.LocalRect;
             var components = item.Components;
-            clipped = item.GetComponent<ScrollView>() is { Enabled: true };
+            clipped = ScrollViewOf(item) is { Enabled: true };
             for (var i = 0; i < components.Count; i++)
             {
                 switch (components[i])
                 {
                     case Image { Enabled: true } image:
                         // A button tints its own picture by its state (hovered, pressed, disabled).
-                        var tint = item.GetComponent<Button>() is { Enabled: true } button ? button.StateColor : PlatformColor.White;
+                        var tint = ButtonOf(item) is { Enabled: true } button ? button.StateColor : PlatformColor.White;
                         DrawImage(engine, image, toPixels, min, max, tint);
                         break;
                     case Text { Enabled: true, Clip: true } text:
@@ -256,6 +291,41 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             DrawElement(engine, children[i], canvasToPixels, root: false);
         if (clipped)
             _clips.Pop();
+    }
+
+    // The interface's parts looked up by their own types: a sealed type's test is one comparison, where the
+    // engine's general lookup goes through the runtime's cast helper for every part of every element.
+    private static bool HasCanvas(GameObject item)
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas)
+                return true;
+        }
+        return false;
+    }
+
+    private static ScrollView? ScrollViewOf(GameObject item)
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ScrollView view)
+                return view;
+        }
+        return null;
+    }
+
+    private static Button? ButtonOf(GameObject item)
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button button)
+                return button;
+        }
+        return null;
     }
 
     /// <summary>The field's caret: a bar the height of the text at its place in the line, inside the text's rectangle.</summary>
@@ -310,15 +380,19 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {
         if (sprite.ImageFile is not null && ImageOf(engine, sprite) is { } texture && DrawTexture(texture, sprite.Size, pictureToPixels, tint))
+        {
             _imagesDrawn++;
+            Record?.Items.Add(new DrawnItem(DrawnKind.Image, VectorPainter.Multiply(PlatformColor.White, tint), ToPixels: pictureToPixels, Texture: texture, Size: sprite.Size));
+        }
         _painter.DrawSprite(sprite, pictureToPixels, tint);
     }
 
-    private static bool DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
+    private bool DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
     {
         var color = VectorPainter.Multiply(PlatformColor.White, tint);
         if (color.A == 0)
             return false;
+        _painter.Flush();
         var half = size / 2f;
         var topLeft = Vector2.Transform(new Vector2(-half.X, half.Y), toPixels);
         var bottomLeft = Vector2.Transform(new Vector2(-half.X, -half.Y), toPixels);

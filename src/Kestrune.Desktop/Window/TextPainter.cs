@@ -26,6 +26,12 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
     /// <summary>Lines of text drawn since the last reset, a shadow and each copy of an outline counting as one more.</summary>
     public int Lines { get; set; }
 
+    /// <summary>The shapes' painter, whose gathered shapes are drawn before each line so the text lies over them.</summary>
+    public VectorPainter? Painter { get; set; }
+
+    /// <summary>While set, every line drawn is added to it.</summary>
+    public DrawRecord? Record { get; set; }
+
     public void Draw(Text text, Matrix3x2 toPixels, Vector2 min, Vector2 max)
     {
         if (text.Color.A <= 0f || text.Value.Length == 0)
@@ -62,22 +68,23 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
             fixed (byte* utf8 = line.Utf8)
             {
                 if (text.Shadow)
-                {
-                    Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner + shadowOffset, toPixels), Vector2.Zero, angle, size, _spacing * size, shadow);
-                    Lines++;
-                }
+                    DrawLine(line.Utf8, utf8, Vector2.Transform(corner + shadowOffset, toPixels), angle, size, shadow);
                 if (text.Outline > 0f)
                 {
                     foreach (var direction in Ring)
-                    {
-                        Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner + direction * text.Outline, toPixels), Vector2.Zero, angle, size, _spacing * size, outline);
-                        Lines++;
-                    }
+                        DrawLine(line.Utf8, utf8, Vector2.Transform(corner + direction * text.Outline, toPixels), angle, size, outline);
                 }
-                Raylib.DrawTextPro(font, (sbyte*)utf8, Vector2.Transform(corner, toPixels), Vector2.Zero, angle, size, _spacing * size, color);
-                Lines++;
+                DrawLine(line.Utf8, utf8, Vector2.Transform(corner, toPixels), angle, size, color);
             }
         }
+    }
+
+    private void DrawLine(byte[] line, byte* utf8, Vector2 position, float angle, float size, Raylib_cs.Color color)
+    {
+        Painter?.Flush();
+        Raylib.DrawTextPro(font, (sbyte*)utf8, position, Vector2.Zero, angle, size, _spacing * size, color);
+        Lines++;
+        Record?.Items.Add(new DrawnItem(DrawnKind.Text, color, Utf8: line, Position: position, Angle: angle, FontSize: size, Spacing: _spacing * size));
     }
 
     private static Vector2[] BuildRing(int count)

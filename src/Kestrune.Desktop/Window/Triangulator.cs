@@ -54,7 +54,7 @@ public static class Triangulator
         for (var i = 0; i < points.Length; i++)
         {
             var p = points[i];
-            var q = points[(i + 1) % points.Length];
+            var q = points[i + 1 == points.Length ? 0 : i + 1];
             sum += p.X * q.Y - q.X * p.Y;
         }
         return sum / 2f;

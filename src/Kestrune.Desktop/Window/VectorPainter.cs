@@ -9,10 +9,18 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Draws a picture's vector shapes through any affine transform into texture pixels. Outlines are built
 /// on the CPU and edged with a one-pixel fade, which gives smooth edges on render textures (they have no
-/// multisampling). Filled polygons may be concave; they are split by ear clipping.
+/// multisampling). Filled polygons may be concave; they are split by ear clipping. A shape wholly outside
+/// the picture is not built at all: none of its triangles could colour a pixel.
 /// </summary>
-internal sealed class VectorPainter
+internal sealed class VectorPainter(int width, int height) : IDisposable
 {
+    // How far past its outline a shape's triangles may reach, in pixels: the fade, pushed out up to four
+    // times at the sharpest mitred corner, and the pixel-wide fade of a hairline or a line's end.
+    private const float PixelReach = 3f;
+
+    // The same in the shape's own units, per unit of stroke: half the stroke, mitred up to four times.
+    private const float StrokeReach = 2f;
+
     // Half the width of the fade on each side of an edge, in pixels.
     private const float Fringe = 0.5f;
 
@@ -25,8 +33,13 @@ internal sealed class VectorPainter
     private static readonly float[] CornerX = [1f, -1f, -1f, 1f];
     private static readonly float[] CornerY = [1f, 1f, -1f, -1f];
 
+    // Sines and cosines of the curves, by segment count: the same few counts come back every frame.
+    private static readonly Vector2[]?[] UnitCircles = new Vector2[]?[MaxCurveSegments + 1];
+    private static readonly Vector2[]?[] CornerArcs = new Vector2[]?[MaxCurveSegments / 4 + 1];
+
     private Vector2[] _path = new Vector2[64];
     private Vector2[] _pixels = new Vector2[64];
+    private Vector2[] _normals = new Vector2[64];
     private Vector2[] _inner = new Vector2[64];
     private Vector2[] _outer = new Vector2[64];
     private Vector2[] _left = new Vector2[64];
@@ -34,11 +47,19 @@ internal sealed class VectorPainter
     private float[] _coverage = new float[64];
     private int[] _triangles = new int[192];
     private int[] _work = new int[64];
-    private RayColor _current;
-    private bool _hasColor;
+    private readonly ShapeBatch _batch = new();
+
+    // A stroke's corners for each point, in the order they are added.
+    private const int Inner = 0;
+    private const int Outer = 1;
+    private const int Left = 2;
+    private const int Right = 3;
 
     /// <summary>Shapes drawn since the last reset, by kind.</summary>
     public DrawCounts Counts;
+
+    /// <summary>While set, every shape drawn is added to it.</summary>
+    public DrawRecord? Record { get; set; }
 
     public void DrawSprite(Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {
@@ -52,6 +73,12 @@ internal sealed class VectorPainter
         var color = Multiply(shape.Color, tint);
         if (color.A == 0)
             return;
+        if (OffPicture(shape, toPixels))
+        {
+            Counts.OffPicture++;
+            return;
+        }
+        Record?.Items.Add(new DrawnItem(DrawnKind.Shape, color, shape, toPixels));
         var pixelScale = PixelScale(toPixels);
         int count;
         switch (shape.Kind)
@@ -83,15 +110,71 @@ internal sealed class VectorPainter
             Fill(count, convex: shape.Kind != ShapeKind.Polygon || Triangulator.IsConvex(_path.AsSpan(0, count)), toPixels, color);
     }
 
+    /// <summary>Draws the shapes gathered so far; call before anything else is drawn, so the picture keeps its order.</summary>
+    public void Flush() => _batch.Flush();
+
+    public void Dispose() => _batch.Dispose();
+
     /// <summary>A plain rectangle, for interface images without a picture.</summary>
     public void FillRect(Vector2 center, Vector2 size, Matrix3x2 toPixels, PlatformColor color)
     {
         var tinted = Multiply(color, PlatformColor.White);
         if (tinted.A == 0)
             return;
+        if (OffPicture(center - Vector2.Abs(size) / 2f, center + Vector2.Abs(size) / 2f, toPixels))
+        {
+            Counts.OffPicture++;
+            return;
+        }
+        Record?.Items.Add(new DrawnItem(DrawnKind.Shape, tinted, new Shape { Kind = ShapeKind.Rect, Center = center, Size = size }, toPixels));
         var count = RectPath(center, size, 0f, 0f, 1f);
         Counts.Rects++;
         Fill(count, convex: true, toPixels, tinted);
+    }
+
+    /// <summary>Whether everything the shape would draw lies outside the picture.</summary>
+    private bool OffPicture(Shape shape, Matrix3x2 toPixels)
+    {
+        Vector2 low, high;
+        switch (shape.Kind)
+        {
+            case ShapeKind.Rect:
+                // Any turn of the rectangle stays inside the circle through its corners.
+                var reach = (Vector2.Abs(shape.Size) / 2f).Length();
+                low = shape.Center - new Vector2(reach);
+                high = shape.Center + new Vector2(reach);
+                break;
+            case ShapeKind.Circle:
+                low = shape.Center - new Vector2(MathF.Abs(shape.Radius));
+                high = shape.Center + new Vector2(MathF.Abs(shape.Radius));
+                break;
+            default:
+                var points = shape.Points;
+                if (points.Length == 0)
+                    return false;
+                low = high = points[0];
+                for (var i = 1; i < points.Length; i++)
+                {
+                    low = Vector2.Min(low, points[i]);
+                    high = Vector2.Max(high, points[i]);
+                }
+                break;
+        }
+        var stroke = new Vector2(StrokeReach * MathF.Max(shape.Stroke, 0f));
+        return OffPicture(low - stroke, high + stroke, toPixels);
+    }
+
+    /// <summary>Whether the box, carried into the picture by the transform, lies wholly outside it.</summary>
+    private bool OffPicture(Vector2 low, Vector2 high, Matrix3x2 toPixels)
+    {
+        var a = Vector2.Transform(low, toPixels);
+        var b = Vector2.Transform(high, toPixels);
+        var c = Vector2.Transform(new Vector2(low.X, high.Y), toPixels);
+        var d = Vector2.Transform(new Vector2(high.X, low.Y), toPixels);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        // NaN corners compare false everywhere, so a broken transform is drawn (and shows) rather than hidden.
+        return max.X < -PixelReach || max.Y < -PixelReach || min.X > width + PixelReach || min.Y > height + PixelReach;
     }
 
     public static RayColor Multiply(PlatformColor shape, PlatformColor tint) => new(
@@ -126,11 +209,9 @@ internal sealed class VectorPainter
                 count = Add(count, new Vector2(CornerX[c] * half.X, CornerY[c] * half.Y));
                 continue;
             }
+            var arc = CornerArc(corner);
             for (var s = 0; s <= corner; s++)
-            {
-                var angle = (c + s / (float)corner) * MathF.PI / 2f;
-                count = Add(count, arcCenter + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r);
-            }
+                count = Add(count, arcCenter + arc[c * (corner + 1) + s] * r);
         }
         if (count > 1 && Vector2.DistanceSquared(_path[0], _path[count - 1]) < 1e-12f)
             count--;
@@ -144,12 +225,41 @@ internal sealed class VectorPainter
     {
         var segments = CurveSegments(MathF.Abs(radius) * pixelScale);
         Ensure(segments);
+        var ring = UnitCircle(segments);
+        for (var i = 0; i < segments; i++)
+            _path[i] = center + ring[i] * radius;
+        return segments;
+    }
+
+    /// <summary>The points of a unit circle split into this many segments, worked out once for each count.</summary>
+    private static Vector2[] UnitCircle(int segments)
+    {
+        if (UnitCircles[segments] is { } known)
+            return known;
+        var ring = new Vector2[segments];
         for (var i = 0; i < segments; i++)
         {
             var angle = i * 2f * MathF.PI / segments;
-            _path[i] = center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            ring[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         }
-        return segments;
+        return UnitCircles[segments] = ring;
+    }
+
+    /// <summary>The four quarter circles of a rounded corner split into this many steps, one after the other.</summary>
+    private static Vector2[] CornerArc(int steps)
+    {
+        if (CornerArcs[steps] is { } known)
+            return known;
+        var arc = new Vector2[4 * (steps + 1)];
+        for (var c = 0; c < 4; c++)
+        {
+            for (var s = 0; s <= steps; s++)
+            {
+                var angle = (c + s / (float)steps) * MathF.PI / 2f;
+                arc[c * (steps + 1) + s] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            }
+        }
+        return CornerArcs[steps] = arc;
     }
 
     private int CopyPath(Vector2[] points)
@@ -183,9 +293,11 @@ internal sealed class VectorPainter
         // Edge normals point left of the edge, which is inward for a counter-clockwise outline.
         var outward = area > 0f ? -1f : 1f;
         for (var i = 0; i < count; i++)
+            _normals[i] = EdgeNormal(pixels, i, i + 1 == count ? 0 : i + 1) * outward;
+        for (var i = 0; i < count; i++)
         {
-            var previous = EdgeNormal(pixels, (i + count - 1) % count, i) * outward;
-            var next = EdgeNormal(pixels, i, (i + 1) % count) * outward;
+            var previous = _normals[i == 0 ? count - 1 : i - 1];
+            var next = _normals[i];
             var offset = Miter(previous, next) * Fringe;
             _inner[i] = pixels[i] - offset;
             _outer[i] = pixels[i] + offset;
@@ -193,28 +305,30 @@ internal sealed class VectorPainter
 
         var faded = color with { A = 0 };
         var triangleCount = convex ? count - 2 : Triangulate(count);
-        Rlgl.CheckRenderBatchLimit(3 * triangleCount + 6 * count);
-        Begin();
+        if (!_batch.Reserve(2 * count, 3 * triangleCount + 6 * count))
+            return;
+        // Each corner twice: on the outline in full colour, and a fringe's width out, faded to nothing.
+        var inner = _batch.Add(_inner[0], color);
+        for (var i = 1; i < count; i++)
+            _batch.Add(_inner[i], color);
+        var outer = _batch.Add(_outer[0], faded);
+        for (var i = 1; i < count; i++)
+            _batch.Add(_outer[i], faded);
         if (convex)
         {
             for (var i = 1; i < count - 1; i++)
-            {
-                Vertex(_inner[0], color);
-                Vertex(_inner[i], color);
-                Vertex(_inner[i + 1], color);
-            }
+                _batch.Triangle(inner, inner + i, inner + i + 1);
         }
         else
         {
-            for (var t = 0; t < triangleCount * 3; t++)
-                Vertex(_inner[_triangles[t]], color);
+            for (var t = 0; t < triangleCount * 3; t += 3)
+                _batch.Triangle(inner + _triangles[t], inner + _triangles[t + 1], inner + _triangles[t + 2]);
         }
         for (var i = 0; i < count; i++)
         {
-            var j = (i + 1) % count;
-            Quad(_inner[i], color, _outer[i], faded, _outer[j], faded, _inner[j], color);
+            var j = i + 1 == count ? 0 : i + 1;
+            _batch.Quad(inner + i, outer + i, outer + j, inner + j);
         }
-        Rlgl.End();
     }
 
     private int Triangulate(int count)
@@ -236,8 +350,8 @@ internal sealed class VectorPainter
         {
             var hasPrevious = closed || i > 0;
             var hasNext = closed || i < count - 1;
-            var previous = hasPrevious ? EdgeNormal(_path, (i + count - 1) % count, i) : Vector2.Zero;
-            var next = hasNext ? EdgeNormal(_path, i, (i + 1) % count) : Vector2.Zero;
+            var previous = hasPrevious ? EdgeNormal(_path, i == 0 ? count - 1 : i - 1, i) : Vector2.Zero;
+            var next = hasNext ? EdgeNormal(_path, i, i + 1 == count ? 0 : i + 1) : Vector2.Zero;
             var offset = !hasPrevious ? next : !hasNext ? previous : Miter(previous, next);
             _left[i] = Vector2.Transform(_path[i] + offset * half, toPixels);
             _right[i] = Vector2.Transform(_path[i] - offset * half, toPixels);
@@ -281,44 +395,52 @@ internal sealed class VectorPainter
         }
 
         var segments = closed ? count : count - 1;
-        Rlgl.CheckRenderBatchLimit(18 * segments + 24);
-        Begin();
+        if (!_batch.Reserve(4 * count + 4, 18 * segments + 24))
+            return;
+        // Four corners a point: the band's two sides in the line's strength, and a fringe beyond each, faded.
+        var zero = color with { A = 0 };
+        var first = _batch.Add(_inner[0], Fade(color, _coverage[0]));
+        _batch.Add(_outer[0], Fade(color, _coverage[0]));
+        _batch.Add(_left[0], zero);
+        _batch.Add(_right[0], zero);
+        for (var i = 1; i < count; i++)
+        {
+            var strength = Fade(color, _coverage[i]);
+            _batch.Add(_inner[i], strength);
+            _batch.Add(_outer[i], strength);
+            _batch.Add(_left[i], zero);
+            _batch.Add(_right[i], zero);
+        }
         for (var s = 0; s < segments; s++)
         {
-            var i = s;
-            var j = (s + 1) % count;
-            var ci = Fade(color, _coverage[i]);
-            var cj = Fade(color, _coverage[j]);
-            var zero = color with { A = 0 };
-            Quad(_inner[i], ci, _outer[i], ci, _outer[j], cj, _inner[j], cj);
-            Quad(_inner[i], ci, _left[i], zero, _left[j], zero, _inner[j], cj);
-            Quad(_outer[i], ci, _right[i], zero, _right[j], zero, _outer[j], cj);
+            var i = first + 4 * s;
+            var j = first + 4 * (s + 1 == count ? 0 : s + 1);
+            _batch.Quad(i + Inner, i + Outer, j + Outer, j + Inner);
+            _batch.Quad(i + Inner, i + Left, j + Left, j + Inner);
+            _batch.Quad(i + Outer, i + Right, j + Right, j + Outer);
         }
         if (!closed)
         {
-            Cap(0, 1, color);
-            Cap(count - 1, count - 2, color);
+            Cap(first, 0, 1, color);
+            Cap(first, count - 1, count - 2, color);
         }
-        Rlgl.End();
     }
 
     /// <summary>Fades the flat end of an open line outward over a pixel.</summary>
-    private void Cap(int end, int neighbour, RayColor color)
+    private void Cap(int first, int end, int neighbour, RayColor color)
     {
         var middle = (_inner[end] + _outer[end]) / 2f;
         var away = middle - (_inner[neighbour] + _outer[neighbour]) / 2f;
         if (away.LengthSquared() < 1e-12f)
             return;
         var push = Vector2.Normalize(away) * (2f * Fringe);
-        var full = Fade(color, _coverage[end]);
         var zero = color with { A = 0 };
-        Quad(_inner[end], full, _inner[end] + push, zero, _outer[end] + push, zero, _outer[end], full);
-        Vertex(_inner[end], full);
-        Vertex(_left[end], zero);
-        Vertex(_inner[end] + push, zero);
-        Vertex(_outer[end], full);
-        Vertex(_right[end], zero);
-        Vertex(_outer[end] + push, zero);
+        var corner = first + 4 * end;
+        var innerOut = _batch.Add(_inner[end] + push, zero);
+        var outerOut = _batch.Add(_outer[end] + push, zero);
+        _batch.Quad(corner + Inner, innerOut, outerOut, corner + Outer);
+        _batch.Triangle(corner + Inner, corner + Left, innerOut);
+        _batch.Triangle(corner + Outer, corner + Right, outerOut);
     }
 
     private static RayColor Fade(RayColor color, float coverage) =>
@@ -347,33 +469,6 @@ internal sealed class VectorPainter
         return direction / MathF.Max(Vector2.Dot(direction, next), 0.25f);
     }
 
-    private void Begin()
-    {
-        Rlgl.Begin(DrawMode.Triangles);
-        _hasColor = false;
-    }
-
-    private void Quad(Vector2 a, RayColor ca, Vector2 b, RayColor cb, Vector2 c, RayColor cc, Vector2 d, RayColor cd)
-    {
-        Vertex(a, ca);
-        Vertex(b, cb);
-        Vertex(c, cc);
-        Vertex(a, ca);
-        Vertex(c, cc);
-        Vertex(d, cd);
-    }
-
-    private void Vertex(Vector2 point, RayColor color)
-    {
-        if (!_hasColor || color.R != _current.R || color.G != _current.G || color.B != _current.B || color.A != _current.A)
-        {
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            _current = color;
-            _hasColor = true;
-        }
-        Rlgl.Vertex2f(point.X, point.Y);
-    }
-
     private void Ensure(int count)
     {
         if (_path.Length >= count)
@@ -381,6 +476,7 @@ internal sealed class VectorPainter
         var size = Math.Max(count, _path.Length * 2);
         _path = new Vector2[size];
         _pixels = new Vector2[size];
+        _normals = new Vector2[size];
         _inner = new Vector2[size];
         _outer = new Vector2[size];
         _left = new Vector2[size];
