@@ -293,6 +293,8 @@ public sealed class GameHost : IDisposable
         Engine.Dispose();
         Engine.Store.Dispose();
         Engine.Recorder?.Dispose();
+        // Before the log closes: a line the analytics file could not take is logged by its writer.
+        (Engine.Analytics as IDisposable)?.Dispose();
         _http?.Dispose();
         _fileLog.Dispose();
     }
