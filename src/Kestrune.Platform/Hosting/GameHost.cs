@@ -266,6 +266,8 @@ public sealed class GameHost : IDisposable
         Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
         Engine.Store.FlushAndWait();
         Engine.Recorder?.WaitForWrites();
+        // A lost display ends the process straight after this: the analytics lines must be in their file by then.
+        (Engine.Analytics as FileAnalytics)?.Flush();
         if (Options.DumpFile is not { } dump)
             return true;
         try
@@ -293,6 +295,8 @@ public sealed class GameHost : IDisposable
         Engine.Dispose();
         Engine.Store.Dispose();
         Engine.Recorder?.Dispose();
+        // Before the log closes: a line the analytics file could not take is logged by its writer.
+        (Engine.Analytics as IDisposable)?.Dispose();
         _http?.Dispose();
         _fileLog.Dispose();
     }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Kestrune.Platform;
 
 /// <summary>An object of the scene: a name, a tag, an active switch, a place in the hierarchy and its components.</summary>
@@ -211,8 +213,21 @@ public sealed partial class GameObject
             return;
         ActiveInHierarchy = now;
         Scene?.OnActiveChanged(this, now);
-        foreach (var child in _children.ToArray())
-            child.RefreshActiveInHierarchy();
+        // A handler run by the change may add or remove children: walk the list as it was, in a rented copy.
+        var count = _children.Count;
+        if (count == 0)
+            return;
+        var children = ArrayPool<GameObject>.Shared.Rent(count);
+        try
+        {
+            _children.CopyTo(children);
+            for (var i = 0; i < count; i++)
+                children[i].RefreshActiveInHierarchy();
+        }
+        finally
+        {
+            ArrayPool<GameObject>.Shared.Return(children, clearArray: true);
+        }
     }
 
     /// <summary>Back to the template's name, tag and switch, not destroyed, in no scene; the tree itself is unchanged.</summary>

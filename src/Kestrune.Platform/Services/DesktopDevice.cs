@@ -3,7 +3,8 @@ namespace Kestrune.Platform;
 public sealed class DesktopDevice : IDevice
 {
     private readonly object _gate = new();
-    private readonly List<int> _vibrations = [];
+    // Lengths in a row that are the same are counted together: a held trigger asks for one length every shot.
+    private readonly List<(int Milliseconds, int Count)> _vibrations = new(1024);
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly Dictionary<int, string> _lines = [];
@@ -28,7 +29,12 @@ public sealed class DesktopDevice : IDevice
         get
         {
             lock (_gate)
-                return _vibrations.ToArray();
+            {
+                var all = new List<int>();
+                foreach (var (milliseconds, count) in _vibrations)
+                    all.AddRange(Enumerable.Repeat(milliseconds, count));
+                return all.ToArray();
+            }
         }
     }
 
@@ -39,7 +45,10 @@ public sealed class DesktopDevice : IDevice
         string line;
         lock (_gate)
         {
-            _vibrations.Add(milliseconds);
+            if (_vibrations.Count > 0 && _vibrations[^1].Milliseconds == milliseconds)
+                _vibrations[^1] = (milliseconds, _vibrations[^1].Count + 1);
+            else
+                _vibrations.Add((milliseconds, 1));
             // The game asks for a few lengths over and over: each one's line is made once.
             if (!_lines.TryGetValue(milliseconds, out line!))
                 _lines[milliseconds] = line = "Vibrate " + milliseconds + " ms";

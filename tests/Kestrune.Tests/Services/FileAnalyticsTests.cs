@@ -15,7 +15,7 @@ public sealed class FileAnalyticsTests : IDisposable
     public void EachEvent_IsOneJsonLine_OneLogLine_AndRecorded()
     {
         var path = Path.Combine(_folder.Path, "sub", "analytics.jsonl");
-        var analytics = new FileAnalytics(path, _log, _clock);
+        using var analytics = new FileAnalytics(path, _log, _clock);
 
         analytics.Initialize();
         _clock.Advance(1.25);
@@ -23,6 +23,7 @@ public sealed class FileAnalyticsTests : IDisposable
         analytics.ProgressionEvent(ProgressionStatus.Start, "level \"1\"");
         analytics.ProgressionEvent(ProgressionStatus.Complete, "level \"1\"", 1200);
         analytics.DesignEvent("ratio", float.NaN);
+        analytics.Flush();
 
         var lines = File.ReadAllLines(path);
         Assert.Equal(5, lines.Length);
@@ -51,14 +52,84 @@ public sealed class FileAnalyticsTests : IDisposable
     {
         var blocker = _folder.File("blocker");
         File.WriteAllText(blocker, "");
-        var analytics = new FileAnalytics(Path.Combine(blocker, "analytics.jsonl"), _log, _clock);
+        using var analytics = new FileAnalytics(Path.Combine(blocker, "analytics.jsonl"), _log, _clock);
 
         analytics.Initialize();
         analytics.DesignEvent("a", 1);
         analytics.DesignEvent("b", 2);
+        analytics.Flush();
 
         Assert.Equal(3, analytics.Events.Count);
         Assert.Single(_log.Lines, l => l.Contains(blocker));
         Assert.Equal(4, _log.Lines.Count);
+    }
+
+    [Fact]
+    public void A_long_session_keeps_every_line_in_order_and_the_latest_events_in_memory()
+    {
+        var path = Path.Combine(_folder.Path, "analytics.jsonl");
+        var total = FileAnalytics.KeptEvents * 2 + 17;
+        using (var analytics = new FileAnalytics(path, _log, _clock))
+        {
+            for (var i = 0; i < total; i++)
+            {
+                _clock.Advance(0.001);
+                analytics.ProgressionEvent(ProgressionStatus.Complete, "PlayerDead", i % 3);
+            }
+            analytics.Flush();
+
+            var events = analytics.Events;
+            Assert.Equal(FileAnalytics.KeptEvents, events.Count);
+            Assert.Equal((total - FileAnalytics.KeptEvents) % 3, events[0].Score);
+            Assert.Equal(_clock.UtcNow, events[^1].Time);
+        }
+
+        var scores = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("score").GetInt32());
+        Assert.Equal(Enumerable.Range(0, total).Select(i => i % 3), scores);
+        Assert.Equal(Enumerable.Range(0, total).Select(i => $"Analytics progression complete PlayerDead score {i % 3}"), _log.Lines);
+    }
+
+    [Theory]
+    [InlineData(0f, "Analytics design v = 0")]
+    [InlineData(-0f, "Analytics design v = -0")]
+    [InlineData(float.NaN, "Analytics design v = NaN")]
+    public void Values_that_compare_equal_still_log_as_themselves(float value, string line)
+    {
+        var analytics = new FileAnalytics(null, _log, _clock);
+        analytics.DesignEvent("v", 0f);
+        analytics.DesignEvent("v", -0f);
+        analytics.DesignEvent("v", value);
+        Assert.Equal(line, _log.Lines[^1]);
+    }
+
+    [Fact]
+    public void Events_at_a_runs_end_make_no_garbage_on_the_games_thread()
+    {
+        using var analytics = new FileAnalytics(Path.Combine(_folder.Path, "analytics.jsonl"), new QuietLog(), _clock);
+        void RunEnd()
+        {
+            analytics.DesignEvent("Dead", 1);
+            analytics.ProgressionEvent(ProgressionStatus.Complete, "PlayerDead", 37);
+            analytics.DesignEvent("PlayerDead", 1f);
+        }
+
+        RunEnd();
+        analytics.Flush();
+        var fewest = long.MaxValue;
+        for (var i = 0; i < 5; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            RunEnd();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            analytics.Flush();
+        }
+        Assert.Equal(0, fewest);
+    }
+
+    private sealed class QuietLog : ILog
+    {
+        public void Line(string text)
+        {
+        }
     }
 }

@@ -71,4 +71,39 @@ public sealed class LogTests : IDisposable
         Assert.Equal(log.Lines.Order(), inner.Lines.Order());
         Assert.Equal(500, log.Lines.Distinct().Count());
     }
+
+    [Theory]
+    [InlineData("aabaaa")]
+    [InlineData("babb--")]
+    public void A_device_and_the_memory_log_keep_repeats_in_order(string pattern)
+    {
+        // One line a letter; '-' is an empty line.
+        var lines = pattern.Select(c => c == '-' ? "" : c.ToString()).ToArray();
+        var log = new MemoryLog();
+        var device = new DesktopDevice(log, new ManualClock(), []);
+        var lengths = lines.Select(l => l.Length == 0 ? 0 : l[0] == 'a' ? 15 : 30).ToArray();
+
+        foreach (var length in lengths)
+            device.Vibrate(length);
+        foreach (var line in lines)
+            log.Line(line);
+
+        Assert.Equal(lengths, device.Vibrations);
+        Assert.Equal(lengths.Select(l => $"Vibrate {l} ms").Concat(lines), log.Lines);
+    }
+
+    [Fact]
+    public void A_held_trigger_s_vibrations_add_nothing_to_the_log_or_the_device()
+    {
+        var log = new MemoryLog();
+        var device = new DesktopDevice(log, new ManualClock(), []);
+        device.Vibrate(30);
+        device.Vibrate(15);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
+            device.Vibrate(15);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(10_002, log.Lines.Count);
+    }
 }
