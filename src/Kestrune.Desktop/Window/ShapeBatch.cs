@@ -6,10 +6,13 @@ using RayColor = Raylib_cs.Color;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// The painter's triangles, gathered in memory and drawn in one call with the graphics library's default
-/// shader: each corner once with the triangles naming it, rather than one library call per corner of
-/// every triangle, which cost the drawing thread more than the rest of the frame together. Anything else
-/// drawn through the library must be preceded by <see cref="Flush"/>, so the picture keeps its order.
+/// The painter's triangles, gathered in memory and drawn in one call with a colour-only shader: each
+/// corner once with the triangles naming it, rather than one library call per corner of every triangle,
+/// which cost the drawing thread more than the rest of the frame together. Discs and rings come as one
+/// quad each, whose corners carry where they lie in the shape's own unit circle; the shader works out
+/// each pixel's share of the shape from that, so a coin is two triangles instead of hundreds of thin
+/// edge ones, and the software rasteriser sets up far fewer. Anything else drawn through the library
+/// must be preceded by <see cref="Flush"/>, so the picture keeps its order.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
@@ -20,17 +23,25 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    // The library's default shader, less its texture: its shapes multiply colour by one white pixel, which
-    // changes nothing, but each triangle would still carry texture coordinates through the rasteriser.
+    // A plain corner's inner radius: below zero, the shader leaves its colour as it is.
+    private const float Plain = -1f;
+
+    // The library's default shader, less its texture (its shapes multiply colour by one white pixel, which
+    // changes nothing, but each triangle would still carry texture coordinates through the rasteriser),
+    // plus the discs' and rings' coverage: the edge fades over one pixel, half inside and half outside,
+    // measured across the edge in the picture, so a squeezed circle fades as evenly as a round one.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
+        in vec3 vertexShape;
         out vec4 fragColor;
+        out vec3 fragShape;
         uniform mat4 mvp;
         void main()
         {
             fragColor = vertexColor;
+            fragShape = vertexShape;
             gl_Position = mvp*vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,16 +49,33 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec4 fragColor;
+        in vec3 fragShape;
         out vec4 finalColor;
         uniform vec4 colDiffuse;
         void main()
         {
-            finalColor = colDiffuse*fragColor;
+            vec4 color = colDiffuse*fragColor;
+            vec2 p = fragShape.xy;
+            vec2 across = dFdx(p);
+            vec2 down = dFdy(p);
+            if (fragShape.z >= 0.0)
+            {
+                float d = length(p);
+                vec2 n = d > 0.0 ? p/d : vec2(0.0);
+                // How far the distance from the centre changes over one pixel, in the shape's units.
+                float pixel = max(length(vec2(dot(across, n), dot(down, n))), 1e-6);
+                float coverage = clamp(0.5 + (1.0 - d)/pixel, 0.0, 1.0);
+                if (fragShape.z > 0.0)
+                    coverage *= clamp(0.5 + (d - fragShape.z)/pixel, 0.0, 1.0);
+                color.a *= coverage;
+            }
+            finalColor = color;
         }
         """;
 
     private readonly Shader _shader;
     private readonly bool _ownShader;
+    private readonly int _shapeLocation = -1;
     private readonly Vertex[] _vertices = new Vertex[MaxVertices];
     private readonly ushort[] _indices = new ushort[MaxIndices];
     private readonly uint _array;
@@ -67,6 +95,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         {
             var white = Vector4.One;
             Raylib.SetShaderValue(_shader, _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, ShaderUniformDataType.Vec4);
+            _shapeLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexShape");
         }
         var locations = _shader.Locs;
         _array = Rlgl.LoadVertexArray();
@@ -78,9 +107,17 @@ internal sealed unsafe class ShapeBatch : IDisposable
         var color = (uint)locations[(int)ShaderLocationIndex.VertexColor];
         Rlgl.SetVertexAttribute(color, 4, GlUnsignedByte, true, sizeof(Vertex), 2 * sizeof(float));
         Rlgl.EnableVertexAttribute(color);
+        if (_shapeLocation >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)_shapeLocation, 3, GlFloat, false, sizeof(Vertex), 2 * sizeof(float) + 4);
+            Rlgl.EnableVertexAttribute((uint)_shapeLocation);
+        }
         _indexBuffer = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
     }
+
+    /// <summary>Whether <see cref="Ring"/> can be used: false when the driver refused the shader.</summary>
+    public bool DrawsRings => _shapeLocation >= 0;
 
     /// <summary>
     /// Makes room for a shape of this many corners and triangle corners, drawing what is gathered first if
@@ -98,8 +135,21 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>Adds a corner and returns its number for <see cref="Triangle"/>.</summary>
     public int Add(Vector2 point, RayColor color)
     {
-        _vertices[_vertexCount] = new Vertex(point.X, point.Y, color);
+        _vertices[_vertexCount] = new Vertex(point.X, point.Y, color, 0f, 0f, Plain);
         return _vertexCount++;
+    }
+
+    /// <summary>
+    /// A disc or ring as one quad: the four corners in the picture, each with its place in the shape's own
+    /// space, where the outer edge is the unit circle and the inner edge the circle of radius
+    /// <paramref name="inner"/> (0 for a disc). Needs <see cref="DrawsRings"/>.
+    /// </summary>
+    public void Ring(ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> places, float inner, RayColor color)
+    {
+        var first = _vertexCount;
+        for (var i = 0; i < 4; i++)
+            _vertices[_vertexCount++] = new Vertex(corners[i].X, corners[i].Y, color, places[i].X, places[i].Y, inner);
+        Quad(first, first + 1, first + 2, first + 3);
     }
 
     public void Triangle(int a, int b, int c)
@@ -157,5 +207,5 @@ internal sealed unsafe class ShapeBatch : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private readonly record struct Vertex(float X, float Y, RayColor Color);
+    private readonly record struct Vertex(float X, float Y, RayColor Color, float U, float V, float Inner);
 }

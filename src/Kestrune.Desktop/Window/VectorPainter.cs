@@ -91,8 +91,10 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
                     Counts.Rects++;
                 break;
             case ShapeKind.Circle:
-                count = CirclePath(shape.Center, shape.Radius, pixelScale);
                 Counts.Circles++;
+                if (Ring(shape, toPixels, color))
+                    return;
+                count = CirclePath(shape.Center, shape.Radius, pixelScale);
                 break;
             case ShapeKind.Polygon:
                 count = CopyPath(shape.Points);
@@ -219,6 +221,53 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         for (var i = 0; i < count; i++)
             _path[i] = Vector2.Transform(_path[i], turn);
         return count;
+    }
+
+    /// <summary>
+    /// Draws a circle, or its outline, as one quad whose shader fades the edges; false, with nothing drawn,
+    /// when the shader is missing or the shape is too thin for it to fade the way the triangles do.
+    /// </summary>
+    private bool Ring(Shape shape, Matrix3x2 toPixels, RayColor color)
+    {
+        if (!_batch.DrawsRings)
+            return false;
+        var radius = MathF.Abs(shape.Radius);
+        var outer = radius;
+        var inner = 0f;
+        if (shape.Stroke > 0f)
+        {
+            outer = radius + shape.Stroke / 2f;
+            inner = radius - shape.Stroke / 2f;
+        }
+        // The triangles fade anything under a pixel across by its strength instead, and a stroke wider
+        // than the circle folds over its centre; those keep the triangles' look.
+        var thinnest = SmallestScale(toPixels);
+        var across = shape.Stroke > 0f ? outer - inner : 2f * outer;
+        if (inner < 0f || !(across * thinnest >= 2f * Fringe) || !(outer * thinnest >= 2f * Fringe))
+            return false;
+        // Out to a pixel and a half beyond the edge, past the fade's reach in every direction.
+        var reach = 1f + 1.5f / (outer * thinnest);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> places = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            places[i] = new Vector2(CornerX[i] * reach, CornerY[i] * reach);
+            corners[i] = Vector2.Transform(shape.Center + places[i] * outer, toPixels);
+        }
+        if (!_batch.Reserve(4, 6))
+            return true;
+        _batch.Ring(corners, places, inner / outer, color);
+        return true;
+    }
+
+    /// <summary>How many pixels one unit of the transform's source spans, at least (its smaller singular value).</summary>
+    internal static float SmallestScale(Matrix3x2 m)
+    {
+        var e = (m.M11 + m.M22) / 2f;
+        var f = (m.M11 - m.M22) / 2f;
+        var g = (m.M12 + m.M21) / 2f;
+        var h = (m.M12 - m.M21) / 2f;
+        return MathF.Abs(MathF.Sqrt(e * e + h * h) - MathF.Sqrt(f * f + g * g));
     }
 
     private int CirclePath(Vector2 center, float radius, float pixelScale)

@@ -97,4 +97,26 @@ public sealed class PictureGeometryTests
         }
         Assert.Equal(MathF.Abs(Triangulator.SignedArea(points)), covered, 4);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 0f, 0f)]
+    [InlineData(2f, 0.5f, 0f, 0f)]
+    [InlineData(0.5f, 3f, 37f, 0f)]
+    [InlineData(1f, 1f, 0f, 0.8f)]
+    [InlineData(-1.5f, 0.7f, 123f, -0.4f)]
+    [InlineData(2f, 0f, 10f, 0f)]
+    public void A_transforms_smallest_scale_is_how_near_the_unit_circles_image_comes_to_its_centre(
+        float scaleX, float scaleY, float degrees, float shear)
+    {
+        var transform = Matrix3x2.CreateScale(scaleX, scaleY) * Matrix3x2.CreateSkew(shear, 0f)
+            * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(300f, -40f);
+        var nearest = float.MaxValue;
+        for (var step = 0; step < 20000; step++)
+        {
+            var angle = step * 2f * MathF.PI / 20000;
+            var reach = Vector2.TransformNormal(new Vector2(MathF.Cos(angle), MathF.Sin(angle)), transform).Length();
+            nearest = MathF.Min(nearest, reach);
+        }
+        Assert.Equal(nearest, VectorPainter.SmallestScale(transform), 3);
+    }
 }
