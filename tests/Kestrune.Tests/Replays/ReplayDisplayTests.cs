@@ -1,0 +1,101 @@
+using Kestrune.Platform;
+
+namespace Kestrune.Tests;
+
+/// <summary>
+/// A replay plays as its session did whether the host has a window or not: the settings show their window rows
+/// only with one, so the focus order a player moved through, and what a press there did, hang on it.
+/// </summary>
+public sealed class ReplayDisplayTests
+{
+    private const string Screen = "Menu Canvas/Settings/Screen";
+
+    /// <summary>Opens the settings, moves the focus down through the rows with the keys, presses there, and goes back to the menu.</summary>
+    private static void ThroughTheSettings(TestGame game)
+    {
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        Assert.True(game.Find(Screen).ActiveInHierarchy);
+        for (var i = 0; i < 3; i++)
+            game.Input.Press("down", game.Now + 0.1 * i);
+        game.Input.Press("enter", game.Now + 0.35);
+        game.StepSeconds(0.5);
+        game.Input.Press("escape", game.Now);
+        game.StepSeconds(0.6);
+        Assert.False(game.Find(Screen).ActiveInHierarchy);
+    }
+
+    public static TheoryData<bool, bool> Hosts => new()
+    {
+        // Recorded with a window, played without one, and the other way round; then each on its own kind.
+        { true, false },
+        { false, true },
+        { true, true },
+        { false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public void A_session_through_the_settings_replays_to_the_same_end_with_or_without_a_window(bool recordedWindow, bool hostWindow)
+    {
+        var recorded = new MemoryDisplayOptions(recordedWindow) { Sizes = [(360, 640), (450, 800), (540, 960)] };
+        var (expected, bytes, _) = ReplayTests.RecordRun(6, display: recorded, beforeTheRun: ThroughTheSettings);
+        using var folder = new TempFolder();
+        var file = folder.File("settings.replay");
+        File.WriteAllBytes(file, bytes);
+        Assert.Equal(recordedWindow, Replay.FromBytes(bytes, file).Display!.HasWindow);
+
+        var host = new MemoryDisplayOptions(hostWindow);
+        Assert.Equal(expected, ReplayTests.PlayBack(file, display: host));
+        // The replay's presses went to the recorded window's stand-in, not to the host's.
+        Assert.False(host.Fullscreen);
+        Assert.True(host.VerticalSync);
+        Assert.Equal(0, host.Size);
+    }
+
+    [Fact]
+    public void The_stand_in_takes_the_settings_buttons_as_the_window_does()
+    {
+        var recorded = new RecordedDisplay { HasWindow = true, Fullscreen = true, VerticalSync = true, Sizes = [(360, 640), (450, 800)], Size = 1 };
+        var display = recorded.StandIn();
+        Assert.True(display.HasWindow);
+        Assert.True(display.Fullscreen);
+        // A size chosen while fullscreen gives the window that size, out of fullscreen.
+        display.Size = 0;
+        Assert.False(display.Fullscreen);
+        Assert.Equal(0, display.Size);
+        display.Size = 7;
+        Assert.Equal(1, display.Size);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_file_of_an_older_format_plays_with_the_hosts_display(int format)
+    {
+        var (expected, bytes, _) = ReplayTests.RecordRun(8);
+        // The run's frames carry no best run state or typed text, so format 1's frames read as format 2's.
+        var older = Replay.FromBytes(bytes, "current").ToBytes(2);
+        older[8] = (byte)format;
+        using var folder = new TempFolder();
+        var file = folder.File("older.replay");
+        File.WriteAllBytes(file, older);
+        Assert.Null(Replay.FromBytes(older, file).Display);
+        Assert.Equal(expected, ReplayTests.PlayBack(file));
+    }
+
+    [Fact]
+    public void A_display_record_that_is_not_ours_is_refused_as_damaged()
+    {
+        var good = Replay.FromBytes(ReplayTests.RecordRun(2).Replay, "good");
+        var bytes = new Replay
+        {
+            GameVersionText = good.GameVersionText, ContentVersionText = good.ContentVersionText, Seed = good.Seed, Scene = good.Scene,
+            Display = new RecordedDisplay { HasWindow = true, Sizes = [(450, 800)], Size = 3 },
+            Save = good.Save, RunStartFrame = good.RunStartFrame, Score = good.Score, Frames = good.Frames,
+        }.ToBytes();
+        var error = Assert.Throws<ReplayException>(() => Replay.FromBytes(bytes, "odd.replay"));
+        Assert.Contains("damaged (window size 3 of 1)", error.Message, StringComparison.Ordinal);
+    }
+}
