@@ -24,4 +24,7 @@ internal enum FrameMoreChanges : byte
     Wheel = 2,
     Watchable = 4,
     Notice = 8,
+
+    /// <summary>The window's mode, vertical sync or size changed (format 3 on): <see cref="RecordedDisplay.Packed"/>.</summary>
+    Display = 16,
 }

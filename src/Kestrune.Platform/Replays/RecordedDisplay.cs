@@ -24,6 +24,16 @@ public sealed class RecordedDisplay
         ? new() { HasWindow = true, Fullscreen = display.Fullscreen, VerticalSync = display.VerticalSync, Sizes = [.. display.Sizes], Size = display.Size }
         : new() { HasWindow = false };
 
+    /// <summary>The state of a frame without a window, or in a file that does not record it.</summary>
+    public const int NoState = -1;
+
+    /// <summary>
+    /// What of the window can change as the session goes on, in one number: the player's F11, a window dragged
+    /// to another size, as well as the settings' own buttons. <see cref="NoState"/> without a window.
+    /// </summary>
+    public static int Packed(IDisplayOptions display) => !display.HasWindow ? NoState
+        : (Math.Max(display.Size, 0) << 2) | (display.VerticalSync ? 2 : 0) | (display.Fullscreen ? 1 : 0);
+
     /// <summary>A display that reports what the recorded one did and takes the settings' buttons the way a window does, touching no real window.</summary>
     public IDisplayOptions StandIn() => new StandInDisplay(this);
 

@@ -64,7 +64,7 @@ public sealed class Replay
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
             WriteHead(writer, format, GameVersionText, ContentVersionText, Seed, Scene, Display, Save, RunStartFrame, Score, Frames.Count);
-            var frames = new ReplayFrameWriter(writer);
+            var frames = new ReplayFrameWriter(writer, withDisplay: format >= DisplayFormat);
             foreach (var frame in Frames)
                 frames.Write(frame);
             writer.Write(EndMark);
@@ -192,6 +192,7 @@ public sealed class Replay
         var wheel = 0f;
         var watchable = previous?.BestRunWatchable ?? false;
         var notice = previous?.BestRunNotice ?? "";
+        var display = previous?.DisplayState ?? RecordedDisplay.NoState;
         if (changes.HasFlag(FrameChanges.More) && format == 1)
         {
             text = reader.ReadString();
@@ -208,13 +209,21 @@ public sealed class Replay
                 watchable = !watchable;
             if (more.HasFlag(FrameMoreChanges.Notice))
                 notice = reader.ReadString();
+            if (more.HasFlag(FrameMoreChanges.Display))
+            {
+                if (format < DisplayFormat)
+                    throw new InvalidDataException("a window's state in a format that has none");
+                display = reader.Read7BitEncodedInt() - 1;
+                if (display < RecordedDisplay.NoState)
+                    throw new InvalidDataException($"a window's state of {display}");
+            }
         }
         return new ReplayFrame
         {
             Length = length, HeldKeys = held, PressedKeys = pressed, PointerPosition = position,
             PointerDown = changes.HasFlag(FrameChanges.PointerDown), PointerTapped = changes.HasFlag(FrameChanges.PointerTapped),
             Focused = !changes.HasFlag(FrameChanges.Unfocused), TypedText = text, WheelDelta = wheel,
-            BestRunWatchable = watchable, BestRunNotice = notice,
+            BestRunWatchable = watchable, BestRunNotice = notice, DisplayState = display,
         };
     }
 

@@ -19,7 +19,10 @@ public sealed class ReplayPlayer(Replay replay) : IInputSource
     {
         if (Done)
             return;
-        Replay.Frames[_next++].FillIn(frame);
+        var recorded = Replay.Frames[_next++];
+        recorded.FillIn(frame);
+        if (engine.Display is StandInDisplay display)
+            display.Show(recorded.DisplayState);
     }
 
     /// <summary>Reads a replay file and checks that this game, with this content, can play it exactly.</summary>

@@ -23,6 +23,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly Stack<ReplaySnapshot> _spare = new();
     private long _headLength;
     private RecordedDisplay? _display;
+    private IDisplayOptions? _liveDisplay;
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly AtomicFileWriter _last;
@@ -75,7 +76,7 @@ public sealed class ReplayRecorder : IDisposable
             return;
         }
         var before = _bytes.Length;
-        _frames.Write(length, input);
+        _frames.Write(length, input, _liveDisplay is null ? RecordedDisplay.NoState : RecordedDisplay.Packed(_liveDisplay));
         if (_headLength + _bytes.Length > Replay.MaxFileBytes)
         {
             // A file this game would refuse to read back is not worth writing.
@@ -96,6 +97,8 @@ public sealed class ReplayRecorder : IDisposable
         if (_frameCount > 0 || _display is not null)
             throw new InvalidOperationException("the display goes on record before the first frame, once");
         _display = RecordedDisplay.Of(display);
+        // Asked again every frame: the player can switch the window's mode or drag it to another size.
+        _liveDisplay = display;
         _headLength = HeadLength();
     }
 

@@ -16,6 +16,16 @@ internal sealed class StandInDisplay(RecordedDisplay recorded) : IDisplayOptions
 
     public IReadOnlyList<(int Width, int Height)> Sizes => recorded.Sizes;
 
+    /// <summary>The recorded window as a frame began, changed from outside the game (F11, a drag) or by it.</summary>
+    public void Show(int state)
+    {
+        if (state == RecordedDisplay.NoState || !HasWindow)
+            return;
+        Fullscreen = (state & 1) != 0;
+        VerticalSync = (state & 2) != 0;
+        _size = Math.Clamp(state >> 2, 0, Math.Max(Sizes.Count - 1, 0));
+    }
+
     public int Size
     {
         get => _size;

@@ -11,12 +11,13 @@ public sealed class ReplayDisplayTests
     private const string Screen = "Menu Canvas/Settings/Screen";
 
     /// <summary>Opens the settings, moves the focus down through the rows with the keys, presses there, and goes back to the menu.</summary>
-    private static void ThroughTheSettings(TestGame game)
+    private static void ThroughTheSettings(TestGame game, Action? opened = null)
     {
         game.ShowGun(0);
         game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
         game.Step(2);
         Assert.True(game.Find(Screen).ActiveInHierarchy);
+        opened?.Invoke();
         for (var i = 0; i < 3; i++)
             game.Input.Press("down", game.Now + 0.1 * i);
         game.Input.Press("enter", game.Now + 0.35);
@@ -25,6 +26,9 @@ public sealed class ReplayDisplayTests
         game.StepSeconds(0.6);
         Assert.False(game.Find(Screen).ActiveInHierarchy);
     }
+
+    private static string WindowRows(TestGame game) => string.Join(" / ", ((string[])["Fullscreen", "Vertical Sync", "Size"])
+        .Select(row => game.Find(Screen + "/Panel/Window/" + row + "/Label").GetRequiredComponent<Text>().Value));
 
     public static TheoryData<bool, bool> Hosts => new()
     {
@@ -40,7 +44,7 @@ public sealed class ReplayDisplayTests
     public void A_session_through_the_settings_replays_to_the_same_end_with_or_without_a_window(bool recordedWindow, bool hostWindow)
     {
         var recorded = new MemoryDisplayOptions(recordedWindow) { Sizes = [(360, 640), (450, 800), (540, 960)] };
-        var (expected, bytes, _) = ReplayTests.RecordRun(6, display: recorded, beforeTheRun: ThroughTheSettings);
+        var (expected, bytes, _) = ReplayTests.RecordRun(6, display: recorded, beforeTheRun: game => ThroughTheSettings(game));
         using var folder = new TempFolder();
         var file = folder.File("settings.replay");
         File.WriteAllBytes(file, bytes);
@@ -52,6 +56,34 @@ public sealed class ReplayDisplayTests
         Assert.False(host.Fullscreen);
         Assert.True(host.VerticalSync);
         Assert.Equal(0, host.Size);
+    }
+
+    [Fact]
+    public void A_window_changed_from_outside_the_game_shows_in_the_replay_as_it_did()
+    {
+        var recorded = new MemoryDisplayOptions(true) { Sizes = [(360, 640), (450, 800), (540, 960)] };
+        var (seenAt, seen) = (0L, "");
+        var (expected, bytes, _) = ReplayTests.RecordRun(6, display: recorded, beforeTheRun: game =>
+        {
+            // The player drags the window to another size, then switches to fullscreen with the window's own key.
+            game.Step(5);
+            recorded.Size = 2;
+            game.Step(5);
+            recorded.Fullscreen = true;
+            game.Step();
+            ThroughTheSettings(game, () => (seenAt, seen) = (game.Engine.Time.FrameCount, WindowRows(game)));
+        });
+        Assert.Equal("FULLSCREEN: ON / VERTICAL SYNC: ON / WINDOW: FULLSCREEN", seen);
+        using var folder = new TempFolder();
+        var file = folder.File("outside.replay");
+        File.WriteAllBytes(file, bytes);
+
+        using var replay = new TestGame(configure: options => options.ReplayFile = file);
+        while (replay.Engine.Time.FrameCount < seenAt)
+            replay.Step();
+        Assert.Equal(seen, WindowRows(replay));
+        replay.Host.RunHeadless();
+        Assert.Equal(expected, ReplayTests.Snapshot(replay.Engine));
     }
 
     [Fact]
