@@ -119,7 +119,10 @@ public sealed class GameHost : IDisposable
             Audio = backend.Audio ?? new SilentAudioOutput(),
             Input = input,
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
-            Clipboard = backend.Clipboard ?? new MemoryClipboard(),
+            // A paste is heard from the clipboard, not the input: a recording keeps what it gave, and a replay gives that again.
+            Clipboard = Player is not null ? new ReplayClipboard(Player)
+                : recorder is not null ? new RecordingClipboard(backend.Clipboard ?? new MemoryClipboard(), recorder)
+                : backend.Clipboard ?? new MemoryClipboard(),
             Ads = ads,
             AdScreen = (ads as HouseAdService)?.Screen,
             // A replay's screens see the display its session had, whatever this host has (older files do not say).

@@ -65,8 +65,12 @@ public sealed class Replay
         {
             WriteHead(writer, format, GameVersionText, ContentVersionText, Seed, Scene, Display, Save, RunStartFrame, Score, Frames.Count);
             var frames = new ReplayFrameWriter(writer, withDisplay: format >= DisplayFormat);
+            ReplayFrame? previous = null;
             foreach (var frame in Frames)
-                frames.Write(frame);
+            {
+                frames.Write(frame, previous);
+                previous = frame;
+            }
             writer.Write(EndMark);
         }
         return stream.ToArray();
@@ -216,6 +220,12 @@ public sealed class Replay
                 display = reader.Read7BitEncodedInt() - 1;
                 if (display < RecordedDisplay.NoState)
                     throw new InvalidDataException($"a window's state of {display}");
+            }
+            if (more.HasFlag(FrameMoreChanges.PastedBefore))
+            {
+                if (format < DisplayFormat || previous is null)
+                    throw new InvalidDataException("a paste with no frame before it");
+                previous.Pasted = reader.ReadString();
             }
         }
         return new ReplayFrame

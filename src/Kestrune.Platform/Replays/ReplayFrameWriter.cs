@@ -21,25 +21,26 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
     private string[] _held = new string[8];
     private string[] _pressed = new string[8];
 
-    public void Write(ReplayFrame frame) =>
+    /// <summary>A recorded frame; the paste of the one before it goes with it, as it was only known once that frame had run.</summary>
+    public void Write(ReplayFrame frame, ReplayFrame? previous) =>
         Write(frame.Length, frame.HeldKeys, frame.PressedKeys, frame.PointerPosition, frame.PointerDown, frame.PointerTapped,
-            frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice, frame.DisplayState);
+            frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice, frame.DisplayState, previous?.Pasted);
 
     /// <summary>The frame as the game heard it, with its keys in name order as a recorded frame has them.</summary>
-    public void Write(float length, InputFrame input, int display)
+    public void Write(float length, InputFrame input, int display, string? pastedBefore)
     {
         var held = Sorted(input.HeldKeys, ref _held);
         var pressed = Sorted(input.PressedKeys, ref _pressed);
         var text = input.TypedText.Length == 0 ? "" : input.TypedText.ToString();
         Write(length, held, pressed, input.PointerPosition, input.PointerDown, input.PointerTapped, input.Focused, text, input.WheelDelta,
-            input.BestRunWatchable, input.BestRunNotice, display);
+            input.BestRunWatchable, input.BestRunNotice, display, pastedBefore);
     }
 
     private void Write(float length, ReadOnlySpan<string> held, ReadOnlySpan<string> pressed, Vector2 position, bool pointerDown,
-        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, int display)
+        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, int display, string? pastedBefore)
     {
         if (!withDisplay)
-            display = RecordedDisplay.NoState;
+            (display, pastedBefore) = (RecordedDisplay.NoState, null);
         var changes = (FrameChanges)0;
         if (length != _lastLength)
             changes |= FrameChanges.Length;
@@ -66,6 +67,8 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
             more |= FrameMoreChanges.Notice;
         if (display != _lastDisplay)
             more |= FrameMoreChanges.Display;
+        if (pastedBefore is not null)
+            more |= FrameMoreChanges.PastedBefore;
         if (more != 0)
             changes |= FrameChanges.More;
         writer.Write((byte)changes);
@@ -92,6 +95,8 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
             // Plus one, so that a window gone (none is) would still fit the unsigned encoding.
             if ((more & FrameMoreChanges.Display) != 0)
                 writer.Write7BitEncodedInt(display + 1);
+            if ((more & FrameMoreChanges.PastedBefore) != 0)
+                writer.Write(pastedBefore!);
         }
         _lastLength = length;
         _lastPosition = position;

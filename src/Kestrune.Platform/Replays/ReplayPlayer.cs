@@ -12,6 +12,9 @@ public sealed class ReplayPlayer(Replay replay) : IInputSource
 
     public bool Done => _next >= Replay.Frames.Count;
 
+    /// <summary>The frame now running, once the first has begun.</summary>
+    public ReplayFrame? Current => _next > 0 ? Replay.Frames[_next - 1] : null;
+
     /// <summary>The length the next frame had when it was recorded.</summary>
     public float NextLength => Done ? 0f : Replay.Frames[_next].Length;
 

@@ -24,6 +24,7 @@ public sealed class ReplayRecorder : IDisposable
     private long _headLength;
     private RecordedDisplay? _display;
     private IDisplayOptions? _liveDisplay;
+    private string? _pasted;
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly AtomicFileWriter _last;
@@ -76,7 +77,8 @@ public sealed class ReplayRecorder : IDisposable
             return;
         }
         var before = _bytes.Length;
-        _frames.Write(length, input, _liveDisplay is null ? RecordedDisplay.NoState : RecordedDisplay.Packed(_liveDisplay));
+        _frames.Write(length, input, _liveDisplay is null ? RecordedDisplay.NoState : RecordedDisplay.Packed(_liveDisplay), _pasted);
+        _pasted = null;
         if (_headLength + _bytes.Length > Replay.MaxFileBytes)
         {
             // A file this game would refuse to read back is not worth writing.
@@ -101,6 +103,9 @@ public sealed class ReplayRecorder : IDisposable
         _liveDisplay = display;
         _headLength = HeadLength();
     }
+
+    /// <summary>The clipboard gave the game this text in the frame now running; it goes on record with the next frame.</summary>
+    internal void Pasted(string text) => _pasted = text;
 
     private long HeadLength()
     {

@@ -4,7 +4,8 @@ namespace Kestrune.Tests;
 
 /// <summary>
 /// A replay plays as its session did whether the host has a window or not: the settings show their window rows
-/// only with one, so the focus order a player moved through, and what a press there did, hang on it.
+/// only with one, so the focus order a player moved through, and what a press there did, hang on it. What the
+/// clipboard gave a paste is not input either, and is played again as it was.
 /// </summary>
 public sealed class ReplayDisplayTests
 {
@@ -84,6 +85,31 @@ public sealed class ReplayDisplayTests
         Assert.Equal(seen, WindowRows(replay));
         replay.Host.RunHeadless();
         Assert.Equal(expected, ReplayTests.Snapshot(replay.Engine));
+    }
+
+    [Fact]
+    public void A_name_pasted_at_the_first_launch_is_pasted_again_in_the_replay()
+    {
+        var (expected, bytes, _) = ReplayTests.RecordRun(4, beforeTheRun: game =>
+        {
+            game.Step(2);
+            game.Input.Type("A", game.Now);
+            game.Step(2);
+            game.Engine.Clipboard.SetText("da");
+            game.Input.Press("ctrl+v", game.Now);
+            game.Step(2);
+            game.Input.Press("enter", game.Now);
+            game.StepSeconds(0.5);
+            Assert.Equal("Ada", game.Engine.Store.Get(Keys.Username));
+            // Copied over before the run: the replay must give what the paste got, not what is there now.
+            game.Engine.Clipboard.SetText("something else");
+        });
+        using var folder = new TempFolder();
+        var file = folder.File("pasted.replay");
+        File.WriteAllBytes(file, bytes);
+        Assert.Contains("Ada", expected, StringComparison.Ordinal);
+        Assert.Equal(expected, ReplayTests.PlayBack(file));
+        Assert.Equal(bytes, Replay.FromBytes(bytes, file).ToBytes());
     }
 
     [Fact]
