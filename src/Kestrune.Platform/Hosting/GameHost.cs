@@ -119,10 +119,14 @@ public sealed class GameHost : IDisposable
             Audio = backend.Audio ?? new SilentAudioOutput(),
             Input = input,
             Screen = backend.Screen ?? new FixedScreen(1080, 1920),
-            Clipboard = backend.Clipboard ?? new MemoryClipboard(),
+            // A paste is heard from the clipboard, not the input: a recording keeps what it gave, and a replay gives that again.
+            Clipboard = Player is not null ? new ReplayClipboard(Player)
+                : recorder is not null ? new RecordingClipboard(backend.Clipboard ?? new MemoryClipboard(), recorder)
+                : backend.Clipboard ?? new MemoryClipboard(),
             Ads = ads,
             AdScreen = (ads as HouseAdService)?.Screen,
-            Display = backend.Display ?? new MemoryDisplayOptions(),
+            // A replay's screens see the display its session had, whatever this host has (older files do not say).
+            Display = replay?.Display?.StandIn() ?? backend.Display ?? new MemoryDisplayOptions(),
         };
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
         if (services.Store.FilePath is { } save && !services.Store.Saving)
@@ -206,6 +210,8 @@ public sealed class GameHost : IDisposable
         var asked = Player is { } player ? (player.Replay.Scene.Length > 0 ? player.Replay.Scene : null) : Options.Scene;
         var scene = asked ?? (Engine.Content.Exists("Scenes/" + FirstScene) ? FirstScene : DemoScene);
         Log.Line($"Opening scene '{scene}'");
+        // Here, not at construction: a window is open by now and can be asked.
+        Engine.Recorder?.DisplayAtStart(Engine.Display);
         // The save says which version wrote it last, for whoever has to read an old one.
         Engine.Store.SetStringQuietly(GameVersion.SaveKey, GameVersion.Text);
         Engine.LoadSceneNow(scene);

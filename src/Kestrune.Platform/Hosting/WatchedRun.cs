@@ -58,7 +58,8 @@ public sealed class WatchedRun : IDisposable
         var liveState = ProgramState.Capture(live.Assemblies);
         var services = live.Engine.Services;
         // The watched game may open the settings and press their buttons: the window's size, mode and the
-        // clipboard stay the player's, and the rows show as they do in the window.
+        // clipboard stay the player's. A recording that has its display plays against that one; an older
+        // file, which does not say, sees the rows as they are in this window.
         var display = new MemoryDisplayOptions(services.Display.HasWindow) { Sizes = services.Display.Sizes };
         display.Fullscreen = services.Display.Fullscreen;
         display.VerticalSync = services.Display.VerticalSync;

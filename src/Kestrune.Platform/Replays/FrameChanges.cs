@@ -24,4 +24,10 @@ internal enum FrameMoreChanges : byte
     Wheel = 2,
     Watchable = 4,
     Notice = 8,
+
+    /// <summary>The window's mode, vertical sync or size changed (format 3 on): <see cref="RecordedDisplay.Packed"/>.</summary>
+    Display = 16,
+
+    /// <summary>The text the clipboard gave the game in the frame before (format 3 on): a paste, which no input carries.</summary>
+    PastedBefore = 32,
 }

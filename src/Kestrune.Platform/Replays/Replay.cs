@@ -9,14 +9,19 @@ namespace Kestrune.Platform;
 /// </summary>
 /// <remarks>
 /// File format (binary, little-endian): "KSTRPLAY", format byte, game version, content version, seed, scene,
-/// the save's keys, the frame the run began in, its score, the frame count, the frames, "END!". A frame is a
+/// the display the session started with (format 3 on), the save's keys, the frame the run began in, its score, the frame count, the frames, "END!". A frame is a
 /// flags byte and only what changed since the frame before; key names are written once and then by number.
-/// An idle frame is one byte, a window frame of its own length five. Format 1 files (before the best run's
-/// state was recorded) are read too: their last flag is the typed text and wheel alone.
+/// An idle frame is one byte, a window frame of its own length five. From format 3 a frame also carries the
+/// window's state when it changed, and the text the clipboard gave the frame before it, if it was asked. Format 1 files (before the best run's
+/// state was recorded) are read too: their last flag is the typed text and wheel alone. Files of formats 1 and 2
+/// do not say what display the session had: they play with the replay host's own, as they always did.
 /// </remarks>
 public sealed class Replay
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+
+    /// <summary>The first format that records the display the session started with.</summary>
+    private const int DisplayFormat = 3;
 
     /// <summary>Four hours of frames at 60 a second: a session longer than this is not recorded any further.</summary>
     public const int MaxFrames = 4 * 60 * 60 * 60;
@@ -36,6 +41,9 @@ public sealed class Replay
     /// <summary>The scene the program opened; empty for the game's own.</summary>
     public string Scene { get; init; } = "";
 
+    /// <summary>The display the session's screens saw at its start; null where the file does not say (older formats).</summary>
+    public RecordedDisplay? Display { get; init; }
+
     /// <summary>The save as the program read it at start (int, float and string values).</summary>
     public required IReadOnlyList<KeyValuePair<string, object>> Save { get; init; }
 
@@ -46,15 +54,24 @@ public sealed class Replay
 
     public required IReadOnlyList<ReplayFrame> Frames { get; init; }
 
-    public byte[] ToBytes()
+    public byte[] ToBytes() => ToBytes(FormatVersion);
+
+    /// <summary>The bytes in this format or in format 2 (the same frames, no display), for files an older game would write.</summary>
+    internal byte[] ToBytes(int format)
     {
+        if (format is not (2 or FormatVersion))
+            throw new ArgumentOutOfRangeException(nameof(format), format, "only formats 2 and 3 are written");
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
-            WriteHead(writer, GameVersionText, ContentVersionText, Seed, Scene, Save, RunStartFrame, Score, Frames.Count);
-            var frames = new ReplayFrameWriter(writer);
+            WriteHead(writer, format, GameVersionText, ContentVersionText, Seed, Scene, Display, Save, RunStartFrame, Score, Frames.Count);
+            var frames = new ReplayFrameWriter(writer, withDisplay: format >= DisplayFormat);
+            ReplayFrame? previous = null;
             foreach (var frame in Frames)
-                frames.Write(frame);
+            {
+                frames.Write(frame, previous);
+                previous = frame;
+            }
             writer.Write(EndMark);
         }
         return stream.ToArray();
@@ -62,14 +79,20 @@ public sealed class Replay
 
     /// <summary>Everything before the frames.</summary>
     internal static void WriteHead(BinaryWriter writer, string gameVersion, string contentVersion, ulong seed, string scene,
-        IReadOnlyList<KeyValuePair<string, object>> save, int runStartFrame, int score, int frameCount)
+        RecordedDisplay? display, IReadOnlyList<KeyValuePair<string, object>> save, int runStartFrame, int score, int frameCount) =>
+        WriteHead(writer, FormatVersion, gameVersion, contentVersion, seed, scene, display, save, runStartFrame, score, frameCount);
+
+    private static void WriteHead(BinaryWriter writer, int format, string gameVersion, string contentVersion, ulong seed, string scene,
+        RecordedDisplay? display, IReadOnlyList<KeyValuePair<string, object>> save, int runStartFrame, int score, int frameCount)
     {
         writer.Write(Magic);
-        writer.Write((byte)FormatVersion);
+        writer.Write((byte)format);
         writer.Write(gameVersion);
         writer.Write(contentVersion);
         writer.Write(seed);
         writer.Write(scene);
+        if (format >= DisplayFormat)
+            RecordedDisplay.Write(writer, display);
         writer.Write(save.Count);
         foreach (var (key, value) in save)
         {
@@ -99,12 +122,13 @@ public sealed class Replay
             using var reader = new BinaryReader(new MemoryStream(content, writable: false), Encoding.UTF8);
             reader.ReadBytes(Magic.Length);
             var format = reader.ReadByte();
-            if (format is not (1 or FormatVersion))
-                throw new ReplayException($"{name} is a replay of format {format}; this game reads formats 1 and {FormatVersion}", ReplayProblem.OtherVersion);
+            if (format is < 1 or > FormatVersion)
+                throw new ReplayException($"{name} is a replay of format {format}; this game reads formats 1 to {FormatVersion}", ReplayProblem.OtherVersion);
             var gameVersion = reader.ReadString();
             var contentVersion = reader.ReadString();
             var seed = reader.ReadUInt64();
             var scene = reader.ReadString();
+            var display = format >= DisplayFormat ? RecordedDisplay.Read(reader) : null;
             var saveCount = Count(reader.ReadInt32(), content.Length);
             var save = new List<KeyValuePair<string, object>>(saveCount);
             for (var i = 0; i < saveCount; i++)
@@ -142,7 +166,7 @@ public sealed class Replay
             return new Replay
             {
                 GameVersionText = gameVersion, ContentVersionText = contentVersion, Seed = seed, Scene = scene,
-                Save = save, RunStartFrame = runStart, Score = score, Frames = frames,
+                Display = display, Save = save, RunStartFrame = runStart, Score = score, Frames = frames,
             };
         }
         catch (EndOfStreamException)
@@ -173,6 +197,7 @@ public sealed class Replay
         var wheel = 0f;
         var watchable = previous?.BestRunWatchable ?? false;
         var notice = previous?.BestRunNotice ?? "";
+        var display = previous?.DisplayState ?? RecordedDisplay.NoState;
         if (changes.HasFlag(FrameChanges.More) && format == 1)
         {
             text = reader.ReadString();
@@ -189,13 +214,27 @@ public sealed class Replay
                 watchable = !watchable;
             if (more.HasFlag(FrameMoreChanges.Notice))
                 notice = reader.ReadString();
+            if (more.HasFlag(FrameMoreChanges.Display))
+            {
+                if (format < DisplayFormat)
+                    throw new InvalidDataException("a window's state in a format that has none");
+                display = reader.Read7BitEncodedInt() - 1;
+                if (display < RecordedDisplay.NoState)
+                    throw new InvalidDataException($"a window's state of {display}");
+            }
+            if (more.HasFlag(FrameMoreChanges.PastedBefore))
+            {
+                if (format < DisplayFormat || previous is null)
+                    throw new InvalidDataException("a paste with no frame before it");
+                previous.Pasted = reader.ReadString();
+            }
         }
         return new ReplayFrame
         {
             Length = length, HeldKeys = held, PressedKeys = pressed, PointerPosition = position,
             PointerDown = changes.HasFlag(FrameChanges.PointerDown), PointerTapped = changes.HasFlag(FrameChanges.PointerTapped),
             Focused = !changes.HasFlag(FrameChanges.Unfocused), TypedText = text, WheelDelta = wheel,
-            BestRunWatchable = watchable, BestRunNotice = notice,
+            BestRunWatchable = watchable, BestRunNotice = notice, DisplayState = display,
         };
     }
 

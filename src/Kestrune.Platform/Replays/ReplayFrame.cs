@@ -17,6 +17,12 @@ public sealed class ReplayFrame
     public bool BestRunWatchable { get; init; }
     public string BestRunNotice { get; init; } = "";
 
+    /// <summary>The window's state as the frame began (<see cref="RecordedDisplay.Packed"/>); -1 without a window.</summary>
+    public int DisplayState { get; init; } = RecordedDisplay.NoState;
+
+    /// <summary>What the clipboard gave the game in this frame (a paste); null when it was not asked.</summary>
+    public string? Pasted { get; internal set; }
+
     /// <summary>Puts this frame's input into the engine's frame, as the player's devices once did.</summary>
     public void FillIn(InputFrame input)
     {

@@ -7,7 +7,8 @@ namespace Kestrune.Platform;
 /// the frame before; key names are written once and then by number. Frames come either recorded or straight
 /// from the engine's input, which is encoded as it arrives and allocates nothing once the buffers have grown.
 /// </summary>
-internal sealed class ReplayFrameWriter(BinaryWriter writer)
+/// <remarks>Without <paramref name="withDisplay"/> the window's state is left out, as format 2 files have it.</remarks>
+internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = true)
 {
     private readonly Dictionary<string, int> _keys = new(StringComparer.Ordinal);
     private string[] _lastHeld = new string[8];
@@ -16,26 +17,30 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer)
     private Vector2 _lastPosition;
     private bool _lastWatchable;
     private string _lastNotice = "";
+    private int _lastDisplay = RecordedDisplay.NoState;
     private string[] _held = new string[8];
     private string[] _pressed = new string[8];
 
-    public void Write(ReplayFrame frame) =>
+    /// <summary>A recorded frame; the paste of the one before it goes with it, as it was only known once that frame had run.</summary>
+    public void Write(ReplayFrame frame, ReplayFrame? previous) =>
         Write(frame.Length, frame.HeldKeys, frame.PressedKeys, frame.PointerPosition, frame.PointerDown, frame.PointerTapped,
-            frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice);
+            frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice, frame.DisplayState, previous?.Pasted);
 
     /// <summary>The frame as the game heard it, with its keys in name order as a recorded frame has them.</summary>
-    public void Write(float length, InputFrame input)
+    public void Write(float length, InputFrame input, int display, string? pastedBefore)
     {
         var held = Sorted(input.HeldKeys, ref _held);
         var pressed = Sorted(input.PressedKeys, ref _pressed);
         var text = input.TypedText.Length == 0 ? "" : input.TypedText.ToString();
         Write(length, held, pressed, input.PointerPosition, input.PointerDown, input.PointerTapped, input.Focused, text, input.WheelDelta,
-            input.BestRunWatchable, input.BestRunNotice);
+            input.BestRunWatchable, input.BestRunNotice, display, pastedBefore);
     }
 
     private void Write(float length, ReadOnlySpan<string> held, ReadOnlySpan<string> pressed, Vector2 position, bool pointerDown,
-        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice)
+        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, int display, string? pastedBefore)
     {
+        if (!withDisplay)
+            (display, pastedBefore) = (RecordedDisplay.NoState, null);
         var changes = (FrameChanges)0;
         if (length != _lastLength)
             changes |= FrameChanges.Length;
@@ -60,6 +65,10 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer)
             more |= FrameMoreChanges.Watchable;
         if (!string.Equals(notice, _lastNotice, StringComparison.Ordinal))
             more |= FrameMoreChanges.Notice;
+        if (display != _lastDisplay)
+            more |= FrameMoreChanges.Display;
+        if (pastedBefore is not null)
+            more |= FrameMoreChanges.PastedBefore;
         if (more != 0)
             changes |= FrameChanges.More;
         writer.Write((byte)changes);
@@ -83,11 +92,17 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer)
                 writer.Write(wheel);
             if ((more & FrameMoreChanges.Notice) != 0)
                 writer.Write(notice);
+            // Plus one, so that a window gone (none is) would still fit the unsigned encoding.
+            if ((more & FrameMoreChanges.Display) != 0)
+                writer.Write7BitEncodedInt(display + 1);
+            if ((more & FrameMoreChanges.PastedBefore) != 0)
+                writer.Write(pastedBefore!);
         }
         _lastLength = length;
         _lastPosition = position;
         _lastWatchable = watchable;
         _lastNotice = notice;
+        _lastDisplay = display;
         if ((changes & FrameChanges.Held) != 0)
         {
             if (_lastHeld.Length < held.Length)

@@ -12,6 +12,9 @@ public sealed class ReplayPlayer(Replay replay) : IInputSource
 
     public bool Done => _next >= Replay.Frames.Count;
 
+    /// <summary>The frame now running, once the first has begun.</summary>
+    public ReplayFrame? Current => _next > 0 ? Replay.Frames[_next - 1] : null;
+
     /// <summary>The length the next frame had when it was recorded.</summary>
     public float NextLength => Done ? 0f : Replay.Frames[_next].Length;
 
@@ -19,7 +22,10 @@ public sealed class ReplayPlayer(Replay replay) : IInputSource
     {
         if (Done)
             return;
-        Replay.Frames[_next++].FillIn(frame);
+        var recorded = Replay.Frames[_next++];
+        recorded.FillIn(frame);
+        if (engine.Display is StandInDisplay display)
+            display.Show(recorded.DisplayState);
     }
 
     /// <summary>Reads a replay file and checks that this game, with this content, can play it exactly.</summary>

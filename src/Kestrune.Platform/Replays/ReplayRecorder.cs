@@ -21,7 +21,10 @@ public sealed class ReplayRecorder : IDisposable
     private readonly ChunkedBytes _bytes = new();
     private readonly ReplayFrameWriter _frames;
     private readonly Stack<ReplaySnapshot> _spare = new();
-    private readonly long _headLength;
+    private long _headLength;
+    private RecordedDisplay? _display;
+    private IDisplayOptions? _liveDisplay;
+    private string? _pasted;
     private readonly ILog _log;
     private readonly IClock _clock;
     private readonly AtomicFileWriter _last;
@@ -46,12 +49,7 @@ public sealed class ReplayRecorder : IDisposable
         _scene = scene ?? "";
         _save = save.ToArray();
         _frames = new ReplayFrameWriter(new BinaryWriter(_bytes, Encoding.UTF8));
-        using (var head = new MemoryStream())
-        {
-            using (var writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true))
-                WriteHead(writer, 0, 0, 0);
-            _headLength = head.Length + Replay.EndLength;
-        }
+        _headLength = HeadLength();
         _last = new AtomicFileWriter(Path.Combine(folder, LastRunFile), log);
         _best = new AtomicFileWriter(Path.Combine(folder, BestRunFile), log);
         BestScore = ReadBestScore();
@@ -79,7 +77,8 @@ public sealed class ReplayRecorder : IDisposable
             return;
         }
         var before = _bytes.Length;
-        _frames.Write(length, input);
+        _frames.Write(length, input, _liveDisplay is null ? RecordedDisplay.NoState : RecordedDisplay.Packed(_liveDisplay), _pasted);
+        _pasted = null;
         if (_headLength + _bytes.Length > Replay.MaxFileBytes)
         {
             // A file this game would refuse to read back is not worth writing.
@@ -89,6 +88,31 @@ public sealed class ReplayRecorder : IDisposable
             return;
         }
         _frameCount++;
+    }
+
+    /// <summary>
+    /// The display the game's screens see, put on record once, before the first scene: what the settings show
+    /// and let the player reach depends on it. A window cannot be asked before it is open, so not at construction.
+    /// </summary>
+    public void DisplayAtStart(IDisplayOptions display)
+    {
+        if (_frameCount > 0 || _display is not null)
+            throw new InvalidOperationException("the display goes on record before the first frame, once");
+        _display = RecordedDisplay.Of(display);
+        // Asked again every frame: the player can switch the window's mode or drag it to another size.
+        _liveDisplay = display;
+        _headLength = HeadLength();
+    }
+
+    /// <summary>The clipboard gave the game this text in the frame now running; it goes on record with the next frame.</summary>
+    internal void Pasted(string text) => _pasted = text;
+
+    private long HeadLength()
+    {
+        using var head = new MemoryStream();
+        using (var writer = new BinaryWriter(head, Encoding.UTF8, leaveOpen: true))
+            WriteHead(writer, 0, 0, 0);
+        return head.Length + Replay.EndLength;
     }
 
     /// <summary>A run begins in the frame now running.</summary>
@@ -122,9 +146,12 @@ public sealed class ReplayRecorder : IDisposable
         _best.Dispose();
     }
 
-    /// <summary>Everything before the frames; called on the file writers' threads too, and reads only what never changes.</summary>
+    /// <summary>
+    /// Everything before the frames; called on the file writers' threads too, and reads only what no longer
+    /// changes once a run can end (the display is on record before the first frame).
+    /// </summary>
     internal void WriteHead(BinaryWriter writer, int runStartFrame, int score, int frameCount) =>
-        Replay.WriteHead(writer, _gameVersion, _contentVersion, _seed, _scene, _save, runStartFrame, score, frameCount);
+        Replay.WriteHead(writer, _gameVersion, _contentVersion, _seed, _scene, _display, _save, runStartFrame, score, frameCount);
 
     /// <summary>A snapshot a file writer has finished with, kept for a later run's end.</summary>
     internal void Spare(ReplaySnapshot snapshot)

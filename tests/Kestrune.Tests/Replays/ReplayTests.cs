@@ -8,11 +8,14 @@ public sealed class ReplayTests
     private const double LongestRun = 120;
 
     /// <summary>Plays one run as a player would (menu, carousel, play, the bot's shots) until it ends; returns the final snapshot and the replay.</summary>
-    internal static (string Snapshot, byte[] Replay, int Score) RecordRun(ulong seed, Func<int, float>? frameLength = null, string? dataDir = null)
+    /// <remarks><paramref name="beforeTheRun"/> plays the menus first; <paramref name="display"/> is the session's window, if it has one.</remarks>
+    internal static (string Snapshot, byte[] Replay, int Score) RecordRun(ulong seed, Func<int, float>? frameLength = null, string? dataDir = null,
+        IDisplayOptions? display = null, Action<TestGame>? beforeTheRun = null)
     {
         var shooter = new ShooterInput();
-        using var game = new TestGame(seed: seed, input: shooter, dataDir: dataDir);
+        using var game = new TestGame(seed: seed, input: shooter, dataDir: dataDir, display: display);
         var recorder = game.Engine.Recorder!;
+        beforeTheRun?.Invoke(game);
         game.StartRun();
         shooter.Active = true;
         var end = game.Now + LongestRun;
@@ -26,9 +29,9 @@ public sealed class ReplayTests
         return (snapshot, File.ReadAllBytes(recorder.LastRunPath), recorder.BestScore);
     }
 
-    internal static string PlayBack(string file, string? dataDir = null, TestGame? observer = null)
+    internal static string PlayBack(string file, string? dataDir = null, TestGame? observer = null, IDisplayOptions? display = null)
     {
-        using var game = new TestGame(dataDir: dataDir, configure: options => options.ReplayFile = file);
+        using var game = new TestGame(dataDir: dataDir, configure: options => options.ReplayFile = file, display: display);
         Assert.IsType<NoAdService>(game.Engine.Ads);
         game.Host.RunHeadless();
         Assert.True(game.Host.Player!.Done);

@@ -174,7 +174,7 @@ public sealed class WatchBestRunTests
         var (_, bytes, score) = ReplayTests.RecordRun(9);
         var current = Replay.FromBytes(bytes, "current");
         // The run's frames change neither the best run's state nor typed text, so only the format byte differs.
-        var older = (byte[])bytes.Clone();
+        var older = current.ToBytes(2);
         older[8] = 1;
         var read = Replay.FromBytes(older, "older");
         Assert.Equal(score, read.Score);

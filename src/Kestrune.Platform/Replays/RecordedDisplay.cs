@@ -1,0 +1,92 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The display as the recorded session's screens found it when the program started: whether there was a
+/// window, and its mode, vertical sync, offered sizes and size. The settings screen shows its window rows only
+/// with a window, so this decides the focus order a player moved through, and what those rows said.
+/// </summary>
+public sealed class RecordedDisplay
+{
+    /// <summary>More sizes than any monitor is offered; a larger count is not one of ours.</summary>
+    private const int MaxSizes = 64;
+
+    private const byte NotRecorded = 0;
+    private const byte NoWindow = 1;
+    private const byte Window = 2;
+
+    public bool HasWindow { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool VerticalSync { get; init; }
+    public IReadOnlyList<(int Width, int Height)> Sizes { get; init; } = [];
+    public int Size { get; init; }
+
+    public static RecordedDisplay Of(IDisplayOptions display) => display.HasWindow
+        ? new() { HasWindow = true, Fullscreen = display.Fullscreen, VerticalSync = display.VerticalSync, Sizes = [.. display.Sizes], Size = display.Size }
+        : new() { HasWindow = false };
+
+    /// <summary>The state of a frame without a window, or in a file that does not record it.</summary>
+    public const int NoState = -1;
+
+    /// <summary>
+    /// What of the window can change as the session goes on, in one number: the player's F11, a window dragged
+    /// to another size, as well as the settings' own buttons. <see cref="NoState"/> without a window.
+    /// </summary>
+    public static int Packed(IDisplayOptions display) => !display.HasWindow ? NoState
+        : (Math.Max(display.Size, 0) << 2) | (display.VerticalSync ? 2 : 0) | (display.Fullscreen ? 1 : 0);
+
+    /// <summary>A display that reports what the recorded one did and takes the settings' buttons the way a window does, touching no real window.</summary>
+    public IDisplayOptions StandIn() => new StandInDisplay(this);
+
+    /// <summary>Writes <paramref name="display"/>, or that it is not known (a session that never started, a file of an older format read back).</summary>
+    internal static void Write(BinaryWriter writer, RecordedDisplay? display)
+    {
+        if (display is null)
+        {
+            writer.Write(NotRecorded);
+            return;
+        }
+        if (!display.HasWindow)
+        {
+            writer.Write(NoWindow);
+            return;
+        }
+        writer.Write(Window);
+        writer.Write(display.Fullscreen);
+        writer.Write(display.VerticalSync);
+        writer.Write(display.Size);
+        writer.Write(display.Sizes.Count);
+        foreach (var (width, height) in display.Sizes)
+        {
+            writer.Write(width);
+            writer.Write(height);
+        }
+    }
+
+    internal static RecordedDisplay? Read(BinaryReader reader)
+    {
+        var kind = reader.ReadByte();
+        switch (kind)
+        {
+            case NotRecorded: return null;
+            case NoWindow: return new() { HasWindow = false };
+            case Window: break;
+            default: throw new InvalidDataException($"a display of unknown kind {kind}");
+        }
+        var fullscreen = reader.ReadBoolean();
+        var verticalSync = reader.ReadBoolean();
+        var size = reader.ReadInt32();
+        var count = reader.ReadInt32();
+        if (count is < 1 or > MaxSizes)
+            throw new InvalidDataException($"{count} window sizes");
+        var sizes = new (int Width, int Height)[count];
+        for (var i = 0; i < count; i++)
+        {
+            sizes[i] = (reader.ReadInt32(), reader.ReadInt32());
+            if (sizes[i].Width <= 0 || sizes[i].Height <= 0)
+                throw new InvalidDataException($"a window size of {sizes[i].Width} x {sizes[i].Height}");
+        }
+        if (size < 0 || size >= count)
+            throw new InvalidDataException($"window size {size} of {count}");
+        return new() { HasWindow = true, Fullscreen = fullscreen, VerticalSync = verticalSync, Sizes = sizes, Size = size };
+    }
+}

@@ -1,0 +1,41 @@
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The recorded session's display, standing in for whatever the replay's host has (a window or none): the
+/// replayed settings' buttons change it as they changed the recorded window, and the player's window stays as it is.
+/// </summary>
+internal sealed class StandInDisplay(RecordedDisplay recorded) : IDisplayOptions
+{
+    private int _size = recorded.Size;
+
+    public bool HasWindow => recorded.HasWindow;
+
+    public bool Fullscreen { get; set; } = recorded.Fullscreen;
+
+    public bool VerticalSync { get; set; } = recorded.VerticalSync;
+
+    public IReadOnlyList<(int Width, int Height)> Sizes => recorded.Sizes;
+
+    /// <summary>The recorded window as a frame began, changed from outside the game (F11, a drag) or by it.</summary>
+    public void Show(int state)
+    {
+        if (state == RecordedDisplay.NoState || !HasWindow)
+            return;
+        Fullscreen = (state & 1) != 0;
+        VerticalSync = (state & 2) != 0;
+        _size = Math.Clamp(state >> 2, 0, Math.Max(Sizes.Count - 1, 0));
+    }
+
+    public int Size
+    {
+        get => _size;
+        set
+        {
+            if (Sizes.Count == 0)
+                return;
+            // A window given a size leaves fullscreen for it.
+            Fullscreen = false;
+            _size = Math.Clamp(value, 0, Sizes.Count - 1);
+        }
+    }
+}
