@@ -18,6 +18,8 @@ public sealed partial class ContentStore
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
     // The templates being built, outermost first: a path met again closes a loop.
     private readonly List<string> _loading = [];
+    // While every file is loaded: the files parsed ahead on other threads.
+    private JsonReadAhead? _readAhead;
 
     public ContentStore(string root, params Assembly[] componentAssemblies)
     {
@@ -130,6 +132,11 @@ public sealed partial class ContentStore
     public JsonNode ReadJson(string path)
     {
         var file = FileFor(path);
+        return _readAhead?.Take(file) ?? ParseFile(file);
+    }
+
+    private JsonNode ParseFile(string file)
+    {
         byte[] bytes;
         try
         {
@@ -149,7 +156,27 @@ public sealed partial class ContentStore
     /// <summary>Loads every scene, template, picture, sound, clip and configuration asset, and reads every other file, so a broken one is found at start-up rather than mid-run.</summary>
     public void LoadEverything()
     {
-        foreach (var file in ListFiles(Root, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = ListFiles(Root, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        // Reading and parsing a file needs nothing from the others, so it is done ahead on a few threads;
+        // building and checking the objects stays on this one, in this order, as do the errors it finds.
+        using var readAhead = new JsonReadAhead(files, ParseFile, ReadAheadThreads);
+        _readAhead = readAhead;
+        try
+        {
+            LoadInOrder(files);
+        }
+        finally
+        {
+            _readAhead = null;
+        }
+    }
+
+    private static int ReadAheadThreads => Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
+
+    private void LoadInOrder(string[] files)
+    {
+        foreach (var file in files)
         {
             var path = System.IO.Path.ChangeExtension(System.IO.Path.GetRelativePath(Root, file), null).Replace('\\', '/');
             var top = path.Split('/')[0];
