@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Kestrune.Platform;
 
@@ -19,7 +20,7 @@ public sealed partial class ContentStore
     // The templates being built, outermost first: a path met again closes a loop.
     private readonly List<string> _loading = [];
     // While every file is loaded: the files parsed ahead on other threads.
-    private JsonReadAhead? _readAhead;
+    private ReadAhead<PreparedFile>? _readAhead;
 
     public ContentStore(string root, params Assembly[] componentAssemblies)
     {
@@ -27,6 +28,7 @@ public sealed partial class ContentStore
         if (!Directory.Exists(Root))
             throw new ContentException(Root, "", "the content folder does not exist");
         ComponentTypes = new ComponentTypes(componentAssemblies);
+        _soundFolder = System.IO.Path.Combine(Root, "Sounds") + System.IO.Path.DirectorySeparatorChar;
     }
 
     public string Root { get; }
@@ -127,12 +129,16 @@ public sealed partial class ContentStore
         return result;
     }
 
-    public bool Exists(string path) => File.Exists(FileFor(path));
+    public bool Exists(string path)
+    {
+        var file = FileFor(path);
+        return _readAhead?.Lists(file) == true || File.Exists(file);
+    }
 
     public JsonNode ReadJson(string path)
     {
         var file = FileFor(path);
-        return _readAhead?.Take(file) ?? ParseFile(file);
+        return _readAhead?.Take(file)?.Node ?? ParseFile(file);
     }
 
     private JsonNode ParseFile(string file)
@@ -160,7 +166,7 @@ public sealed partial class ContentStore
         Array.Sort(files, StringComparer.Ordinal);
         // Reading and parsing a file needs nothing from the others, so it is done ahead on a few threads;
         // building and checking the objects stays on this one, in this order, as do the errors it finds.
-        using var readAhead = new JsonReadAhead(files, ParseFile, ReadAheadThreads);
+        using var readAhead = new ReadAhead<PreparedFile>(files, Prepare, ReadAheadThreads);
         _readAhead = readAhead;
         try
         {
@@ -169,6 +175,24 @@ public sealed partial class ContentStore
         finally
         {
             _readAhead = null;
+        }
+    }
+
+    /// <summary>A file parsed on a read-ahead thread, with its sound's samples made there too.</summary>
+    private sealed record PreparedFile(JsonNode Node, float[]? Samples, ExceptionDispatchInfo? SamplesError);
+
+    private PreparedFile Prepare(string file)
+    {
+        var node = ParseFile(file);
+        if (!file.StartsWith(_soundFolder, StringComparison.Ordinal))
+            return new PreparedFile(node, null, null);
+        try
+        {
+            return new PreparedFile(node, SoundSamples(node, file), null);
+        }
+        catch (Exception error)
+        {
+            return new PreparedFile(node, null, ExceptionDispatchInfo.Capture(error));
         }
     }
 

@@ -4,21 +4,22 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// Reads and parses a list of content files on a few threads of their own, in list order, while the one
-/// thread that builds objects from them takes each as it needs it. A file is parsed exactly once, by a
-/// helper or, when the builder gets to it first, by the builder itself; what its parsing threw is thrown
+/// thread that builds objects from them takes each as it needs it. A file is prepared exactly once, by a
+/// helper or, when the builder gets to it first, by the builder itself; what its preparing threw is thrown
 /// to the builder when it takes the file, so errors come out in the builder's order, as without it.
 /// </summary>
-internal sealed class JsonReadAhead : IDisposable
+internal sealed class ReadAhead<T> : IDisposable where T : class
 {
     private const int Waiting = 0;
     private const int Parsing = 1;
     private const int Done = 2;
 
     private readonly string[] _files;
-    private readonly Func<string, JsonNode> _parse;
+    private readonly Func<string, T> _parse;
     private readonly Dictionary<string, int> _index;
     private readonly int[] _states;
-    private readonly JsonNode?[] _nodes;
+    private readonly T?[] _nodes;
+    private readonly HashSet<string> _listed;
     private readonly Exception?[] _errors;
     private readonly Thread[] _helpers;
     private readonly object _gate = new();
@@ -26,8 +27,8 @@ internal sealed class JsonReadAhead : IDisposable
     private volatile bool _stopped;
 
     /// <param name="files">Full file names, in the order the builder will mostly want them.</param>
-    /// <param name="parse">Reads and parses one file; must be safe to call on several threads at once.</param>
-    public JsonReadAhead(string[] files, Func<string, JsonNode> parse, int helpers)
+    /// <param name="parse">Reads and parses one file, and does what else needs only that file; must be safe to call on several threads at once.</param>
+    public ReadAhead(string[] files, Func<string, T> parse, int helpers)
     {
         _files = files;
         _parse = parse;
@@ -35,7 +36,8 @@ internal sealed class JsonReadAhead : IDisposable
         for (var i = 0; i < files.Length; i++)
             _index.TryAdd(files[i], i);
         _states = new int[files.Length];
-        _nodes = new JsonNode?[files.Length];
+        _nodes = new T?[files.Length];
+        _listed = new HashSet<string>(files, StringComparer.Ordinal);
         _errors = new Exception?[files.Length];
         _helpers = new Thread[Math.Max(0, Math.Min(helpers, files.Length))];
         for (var i = 0; i < _helpers.Length; i++)
@@ -45,9 +47,12 @@ internal sealed class JsonReadAhead : IDisposable
         }
     }
 
-    /// <summary>The parsed file, or null when it is not one of the list (then the caller reads it itself).</summary>
+    /// <summary>Whether the file was there when the list was made.</summary>
+    public bool Lists(string file) => _listed.Contains(file);
+
+    /// <summary>The prepared file, or null when it is not one of the list (then the caller reads it itself).</summary>
     /// <remarks>Each file is handed out once: a second ask reads the file afresh, and nothing is held after.</remarks>
-    public JsonNode? Take(string file)
+    public T? Take(string file)
     {
         if (!_index.Remove(file, out var i))
             return null;
