@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Kestrune.Platform;
 
@@ -18,6 +19,8 @@ public sealed partial class ContentStore
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
     // The templates being built, outermost first: a path met again closes a loop.
     private readonly List<string> _loading = [];
+    // While every file is loaded: the files parsed ahead on other threads.
+    private ReadAhead<PreparedFile>? _readAhead;
 
     public ContentStore(string root, params Assembly[] componentAssemblies)
     {
@@ -25,6 +28,7 @@ public sealed partial class ContentStore
         if (!Directory.Exists(Root))
             throw new ContentException(Root, "", "the content folder does not exist");
         ComponentTypes = new ComponentTypes(componentAssemblies);
+        _soundFolder = System.IO.Path.Combine(Root, "Sounds") + System.IO.Path.DirectorySeparatorChar;
     }
 
     public string Root { get; }
@@ -125,11 +129,20 @@ public sealed partial class ContentStore
         return result;
     }
 
-    public bool Exists(string path) => File.Exists(FileFor(path));
+    public bool Exists(string path)
+    {
+        var file = FileFor(path);
+        return _readAhead?.Lists(file) == true || File.Exists(file);
+    }
 
     public JsonNode ReadJson(string path)
     {
         var file = FileFor(path);
+        return _readAhead?.Take(file)?.Node ?? ParseFile(file);
+    }
+
+    private JsonNode ParseFile(string file)
+    {
         byte[] bytes;
         try
         {
@@ -149,7 +162,45 @@ public sealed partial class ContentStore
     /// <summary>Loads every scene, template, picture, sound, clip and configuration asset, and reads every other file, so a broken one is found at start-up rather than mid-run.</summary>
     public void LoadEverything()
     {
-        foreach (var file in ListFiles(Root, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = ListFiles(Root, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        // Reading and parsing a file needs nothing from the others, so it is done ahead on a few threads;
+        // building and checking the objects stays on this one, in this order, as do the errors it finds.
+        using var readAhead = new ReadAhead<PreparedFile>(files, Prepare, ReadAheadThreads);
+        _readAhead = readAhead;
+        try
+        {
+            LoadInOrder(files);
+        }
+        finally
+        {
+            _readAhead = null;
+        }
+    }
+
+    /// <summary>A file parsed on a read-ahead thread, with its sound's samples made there too.</summary>
+    private sealed record PreparedFile(JsonNode Node, float[]? Samples, ExceptionDispatchInfo? SamplesError);
+
+    private PreparedFile Prepare(string file)
+    {
+        var node = ParseFile(file);
+        if (!file.StartsWith(_soundFolder, StringComparison.Ordinal))
+            return new PreparedFile(node, null, null);
+        try
+        {
+            return new PreparedFile(node, SoundSamples(node, file), null);
+        }
+        catch (Exception error)
+        {
+            return new PreparedFile(node, null, ExceptionDispatchInfo.Capture(error));
+        }
+    }
+
+    private static int ReadAheadThreads => Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
+
+    private void LoadInOrder(string[] files)
+    {
+        foreach (var file in files)
         {
             var path = System.IO.Path.ChangeExtension(System.IO.Path.GetRelativePath(Root, file), null).Replace('\\', '/');
             var top = path.Split('/')[0];

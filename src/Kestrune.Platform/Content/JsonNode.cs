@@ -18,47 +18,69 @@ public enum JsonKind
 /// A parsed JSON value that remembers its file, line, column and path, so a loader can name
 /// exactly where a wrong value stands.
 /// </summary>
+/// <remarks>
+/// Nearly every value read is right, so a node keeps only its parent, its name or index in it and its
+/// byte offset; the path, line and column are worked out when something asks for them.
+/// </remarks>
 public sealed class JsonNode
 {
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly List<KeyValuePair<string, JsonNode>> NoMembers = [];
+    private static readonly List<JsonNode> NoItems = [];
 
-    private JsonNode(JsonKind kind, string file, string path, int line, int column)
+    private readonly Document _document;
+    private readonly JsonNode? _parent;
+    // The member name under the parent object; null for an item of an array (then _index) or the root.
+    private readonly string? _name;
+    private readonly int _index;
+    private readonly long _offset;
+    private List<KeyValuePair<string, JsonNode>> _members = NoMembers;
+    private List<JsonNode> _items = NoItems;
+    private string? _path;
+
+    private JsonNode(JsonKind kind, Document document, JsonNode? parent, string? name, int index, long offset)
     {
         Kind = kind;
-        File = file;
-        Path = path;
-        Line = line;
-        Column = column;
+        _document = document;
+        _parent = parent;
+        _name = name;
+        _index = index;
+        _offset = offset;
     }
 
     public JsonKind Kind { get; }
-    public string File { get; }
-    public string Path { get; }
-    public int Line { get; }
-    public int Column { get; }
+    public string File => _document.File;
+    public string Path => _path ??= _parent is null ? "$" : _name is not null ? _parent.Path + "." + _name : $"{_parent.Path}[{_index}]";
+    public int Line => _document.Position(_offset).Line;
+    public int Column => _document.Position(_offset).Column;
 
-    public bool BoolValue { get; private init; }
-    public double NumberValue { get; private init; }
-    public string StringValue { get; private init; } = "";
-    public IReadOnlyList<JsonNode> Items { get; private init; } = [];
+    public bool BoolValue { get; private set; }
+    public double NumberValue { get; private set; }
+    public string StringValue { get; private set; } = "";
+    public IReadOnlyList<JsonNode> Items => _items;
 
     /// <summary>Object members in file order.</summary>
-    public IReadOnlyList<KeyValuePair<string, JsonNode>> Members { get; private init; } = [];
+    public IReadOnlyList<KeyValuePair<string, JsonNode>> Members => _members;
 
     public JsonNode? this[string name]
     {
         get
         {
-            foreach (var member in Members)
+            var members = _members;
+            for (var i = 0; i < members.Count; i++)
             {
-                if (member.Key == name)
-                    return member.Value;
+                if (string.Equals(members[i].Key, name, StringComparison.Ordinal))
+                    return members[i].Value;
             }
             return null;
         }
     }
 
-    public ContentException Error(string problem) => new(File, $"{Line}:{Column}: {Path}", problem);
+    public ContentException Error(string problem)
+    {
+        var (line, column) = _document.Position(_offset);
+        return new(File, $"{line}:{column}: {Path}", problem);
+    }
 
     public string Describe() => Kind switch
     {
@@ -72,15 +94,15 @@ public sealed class JsonNode
 
     public static JsonNode Parse(byte[] utf8, string file)
     {
-        var lineStarts = LineStarts(utf8);
+        var document = new Document(file, utf8);
         var reader = new Utf8JsonReader(utf8, Options);
         try
         {
             if (!reader.Read())
                 throw new ContentException(file, "1:1", "the file is empty");
-            var root = ReadValue(ref reader, file, "$", lineStarts);
+            var root = ReadValue(ref reader, document, null, null, 0);
             if (reader.Read())
-                throw Located(file, lineStarts, reader.TokenStartIndex, "$", "unexpected content after the end of the document");
+                throw document.Located(reader.TokenStartIndex, "$", "unexpected content after the end of the document");
             return root;
         }
         catch (JsonException error)
@@ -91,40 +113,50 @@ public sealed class JsonNode
         }
     }
 
-    private static JsonNode ReadValue(ref Utf8JsonReader reader, string file, string path, List<long> lineStarts)
+    private static JsonNode ReadValue(ref Utf8JsonReader reader, Document document, JsonNode? parent, string? name, int index)
     {
-        var (line, column) = Position(lineStarts, reader.TokenStartIndex);
+        var offset = reader.TokenStartIndex;
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
+                var node = new JsonNode(JsonKind.Object, document, parent, name, index, offset);
                 var members = new List<KeyValuePair<string, JsonNode>>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = Text(ref reader, file, path, lineStarts);
-                    if (members.Exists(m => m.Key == name))
-                        throw Located(file, lineStarts, reader.TokenStartIndex, path, $"'{name}' is given twice");
+                    var key = Text(ref reader, document, node);
+                    for (var i = 0; i < members.Count; i++)
+                    {
+                        if (string.Equals(members[i].Key, key, StringComparison.Ordinal))
+                            throw document.Located(reader.TokenStartIndex, node.Path, $"'{key}' is given twice");
+                    }
                     reader.Read();
-                    members.Add(new(name, ReadValue(ref reader, file, path + "." + name, lineStarts)));
+                    members.Add(new(key, ReadValue(ref reader, document, node, key, 0)));
                 }
-                return new JsonNode(JsonKind.Object, file, path, line, column) { Members = members };
+                node._members = members;
+                return node;
             case JsonTokenType.StartArray:
+                var array = new JsonNode(JsonKind.Array, document, parent, name, index, offset);
                 var items = new List<JsonNode>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    items.Add(ReadValue(ref reader, file, $"{path}[{items.Count}]", lineStarts));
-                return new JsonNode(JsonKind.Array, file, path, line, column) { Items = items };
+                    items.Add(ReadValue(ref reader, document, array, null, items.Count));
+                array._items = items;
+                return array;
             case JsonTokenType.String:
-                return new JsonNode(JsonKind.String, file, path, line, column) { StringValue = Text(ref reader, file, path, lineStarts) };
+                var text = new JsonNode(JsonKind.String, document, parent, name, index, offset);
+                text.StringValue = Text(ref reader, document, text);
+                return text;
             case JsonTokenType.Number:
-                return new JsonNode(JsonKind.Number, file, path, line, column) { NumberValue = reader.GetDouble() };
+                return new JsonNode(JsonKind.Number, document, parent, name, index, offset) { NumberValue = reader.GetDouble() };
             case JsonTokenType.True or JsonTokenType.False:
-                return new JsonNode(JsonKind.Bool, file, path, line, column) { BoolValue = reader.GetBoolean() };
+                return new JsonNode(JsonKind.Bool, document, parent, name, index, offset) { BoolValue = reader.GetBoolean() };
             default:
-                return new JsonNode(JsonKind.Null, file, path, line, column);
+                return new JsonNode(JsonKind.Null, document, parent, name, index, offset);
         }
     }
 
     /// <summary>The string under the reader; bytes that are not UTF-8 (a file saved as Latin-1) or a lone surrogate escape are named where they stand.</summary>
-    private static string Text(ref Utf8JsonReader reader, string file, string path, List<long> lineStarts)
+    /// <param name="owner">The node the string belongs to, or the object whose member name it is.</param>
+    private static string Text(ref Utf8JsonReader reader, Document document, JsonNode owner)
     {
         try
         {
@@ -132,34 +164,9 @@ public sealed class JsonNode
         }
         catch (InvalidOperationException)
         {
-            throw Located(file, lineStarts, reader.TokenStartIndex, path,
+            throw document.Located(reader.TokenStartIndex, owner.Path,
                 "a text that is not valid UTF-8 (save the file as UTF-8) or holds half of a surrogate pair");
         }
-    }
-
-    private static List<long> LineStarts(byte[] utf8)
-    {
-        var starts = new List<long> { 0 };
-        for (var i = 0; i < utf8.Length; i++)
-        {
-            if (utf8[i] == (byte)'\n')
-                starts.Add(i + 1);
-        }
-        return starts;
-    }
-
-    private static (int Line, int Column) Position(List<long> lineStarts, long offset)
-    {
-        var index = lineStarts.BinarySearch(offset);
-        if (index < 0)
-            index = ~index - 1;
-        return (index + 1, (int)(offset - lineStarts[index]) + 1);
-    }
-
-    private static ContentException Located(string file, List<long> lineStarts, long offset, string path, string problem)
-    {
-        var (line, column) = Position(lineStarts, offset);
-        return new ContentException(file, $"{line}:{column}: {path}", problem);
     }
 
     private static string FirstSentence(string message)
@@ -173,5 +180,43 @@ public sealed class JsonNode
         var text = new StringBuilder();
         text.Append(Path).Append(" = ").Append(Describe());
         return text.ToString();
+    }
+
+    /// <summary>The file the nodes came from; its line starts are found only once a position is asked for.</summary>
+    private sealed class Document(string file, byte[] utf8)
+    {
+        private List<long>? _lineStarts;
+
+        public string File { get; } = file;
+
+        public (int Line, int Column) Position(long offset)
+        {
+            var lineStarts = _lineStarts ??= LineStarts(utf8);
+            var index = lineStarts.BinarySearch(offset);
+            if (index < 0)
+                index = ~index - 1;
+            return (index + 1, (int)(offset - lineStarts[index]) + 1);
+        }
+
+        public ContentException Located(long offset, string path, string problem)
+        {
+            var (line, column) = Position(offset);
+            return new ContentException(File, $"{line}:{column}: {path}", problem);
+        }
+
+        private static List<long> LineStarts(byte[] utf8)
+        {
+            var starts = new List<long> { 0 };
+            var at = 0;
+            while (at < utf8.Length)
+            {
+                var newline = Array.IndexOf(utf8, (byte)'\n', at);
+                if (newline < 0)
+                    break;
+                starts.Add(newline + 1);
+                at = newline + 1;
+            }
+            return starts;
+        }
     }
 }

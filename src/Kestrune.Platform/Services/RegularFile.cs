@@ -22,9 +22,27 @@ public static partial class RegularFile
     {
         ArgumentNullException.ThrowIfNull(path);
         using var stream = Open(path);
-        var content = new MemoryStream();
-        var buffer = new byte[81920];
+        // A plain file says its size: read it into an array of that size. A file that grows meanwhile, or one
+        // that says 0 but has more (as the kernel's own files do), goes on the long way from where it stands.
+        var expected = stream.CanSeek ? stream.Length : 0;
+        if (expected > maxBytes)
+            throw new IOException($"{path} is larger than {maxBytes} bytes");
+        var start = new byte[expected];
+        var filled = 0;
         int read;
+        while (filled < start.Length && (read = stream.Read(start, filled, start.Length - filled)) > 0)
+            filled += read;
+        if (filled < start.Length)
+            return start[..filled];
+        var next = stream.ReadByte();
+        if (next < 0)
+            return start;
+        if (filled + 1 > maxBytes)
+            throw new IOException($"{path} is larger than {maxBytes} bytes");
+        var content = new MemoryStream();
+        content.Write(start, 0, filled);
+        content.WriteByte((byte)next);
+        var buffer = new byte[81920];
         while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
         {
             if (content.Length + read > maxBytes)

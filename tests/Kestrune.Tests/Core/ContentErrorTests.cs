@@ -51,6 +51,23 @@ public sealed class ContentErrorTests
         Assert.Contains(problem, error.Message);
     }
 
+    // Files are parsed ahead of the objects being built from them; the error named must still be the one the
+    // first broken file in file name order gives, whichever kind of break each file has.
+    [Theory]
+    [InlineData("Prefabs/B", "{ \"components\": [ { \"type\": \"Nope\" } ] }", "Sounds/Bad", "{ \"layers\": [ { \"wave\": \"sine\", \"freq\": 0 } ] }", "content/Prefabs/B.json", "unknown component type 'Nope'")]
+    [InlineData("Prefabs/B", "{ \"nmae\": \"B\" }", "Scenes/Test", "{ \"objects\": [ ", "content/Prefabs/B.json", "unknown key 'nmae'")]
+    [InlineData("Clips/A", "{ \"length\": ", "Prefabs/B", "{ \"nmae\": \"B\" }", "content/Clips/A.json", "malformed JSON")]
+    [InlineData("Prefabs/B", "{ \"children\": [ { \"template\": \"Prefabs/Z\" } ] }", "Prefabs/Z", "{ \"name\": ", "content/Prefabs/Z.json", "malformed JSON")]
+    [InlineData("Sounds/A", "{ \"layers\": [ { \"wave\": \"hum\" } ] }", "Sounds/B", "{ \"layers\": ", "content/Sounds/A.json", "hum")]
+    public void With_two_broken_files_the_first_in_file_name_order_is_named(string first, string firstJson, string second, string secondJson, string file, string problem)
+    {
+        var fillers = Enumerable.Range(0, 40).Select(i => ($"Prefabs/C{i:00}", $"{{ \"name\": \"C{i}\", \"position\": [{i}, 0] }}"));
+        using var fixture = new SceneFixture("{ \"objects\": [] }", [.. fillers, (first, firstJson), (second, secondJson)]);
+        var error = Assert.Throws<ContentException>(() => fixture.Start().Dispose());
+        Assert.Equal(file, error.File);
+        Assert.Contains(problem, error.Problem);
+    }
+
     [Fact]
     public void A_loop_of_templates_is_named_at_the_reference_that_closes_it()
     {
