@@ -56,6 +56,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public RenderTexture2D Target { get; }
 
     /// <summary>What the last <see cref="Render"/> drew, by kind.</summary>
+    /// <summary>The font the game's texts are drawn in.</summary>
+    public Font TextFont => _text.Font;
+
     public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
 
     /// <summary>While set, every shape, text and image drawn is added to it, in drawing order.</summary>

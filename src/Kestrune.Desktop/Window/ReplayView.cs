@@ -91,20 +91,23 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
     }
 
     /// <summary>Draws the mark into the finished picture, before it is shown.</summary>
-    public void DrawMark(RenderTexture2D target)
+    public void DrawMark(RenderTexture2D target, Font font)
     {
         Raylib.BeginTextureMode(target);
         var label = Skipping ? "REPLAY >>" : Fast ? "REPLAY x4" : "REPLAY";
-        const int size = 64;
-        const int hintSize = 32;
+        const float size = 64f;
+        const float hintSize = 34f;
         const string hint = "hold F, space, a click or pad A: faster";
         const string stop = "Esc or pad B/Back: stop";
-        // One dark panel under the mark and its hints, so they read over the busiest course.
-        var width = Math.Max(Raylib.MeasureText(label, size), Raylib.MeasureText(hint, hintSize));
-        Raylib.DrawRectangle(24, 200, width + 40, size + 2 * hintSize + 52, new Color(20, 24, 36, 200));
-        Raylib.DrawText(label, 44, 212, size, new Color(255, 80, 80, 255));
-        Raylib.DrawText(hint, 44, 212 + size + 10, hintSize, new Color(244, 241, 222, 230));
-        Raylib.DrawText(stop, 44, 212 + size + 14 + hintSize, hintSize, new Color(244, 241, 222, 230));
+        // In the game's own font, on one dark rounded panel below the score lines, so it reads over the
+        // busiest course and hides neither the score nor the best score.
+        var width = Math.Max(Raylib.MeasureTextEx(font, label, size, 0f).X, Raylib.MeasureTextEx(font, hint, hintSize, 0f).X);
+        var panel = new Rectangle(28, 300, width + 48, size + 2 * hintSize + 56);
+        Raylib.DrawRectangleRounded(panel, 0.25f, 8, new Color(11, 19, 43, 210));
+        Raylib.DrawRectangleRoundedLinesEx(panel, 0.25f, 8, 3f, new Color(255, 209, 102, 160));
+        Raylib.DrawTextEx(font, label, new System.Numerics.Vector2(panel.X + 24, panel.Y + 16), size, 0f, new Color(255, 92, 92, 255));
+        Raylib.DrawTextEx(font, hint, new System.Numerics.Vector2(panel.X + 24, panel.Y + 24 + size), hintSize, 0f, new Color(244, 241, 222, 235));
+        Raylib.DrawTextEx(font, stop, new System.Numerics.Vector2(panel.X + 24, panel.Y + 28 + size + hintSize), hintSize, 0f, new Color(244, 241, 222, 235));
         Raylib.EndTextureMode();
     }
 }

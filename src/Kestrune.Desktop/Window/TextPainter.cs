@@ -23,6 +23,9 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
     // The built-in font's glyphs sit tight; a tenth of the size between them reads better.
     private readonly float _spacing = builtIn ? 0.1f : 0f;
 
+    /// <summary>The game's font, for what the window draws over the picture itself.</summary>
+    public Font Font => font;
+
     /// <summary>Lines of text drawn since the last reset, a shadow and each copy of an outline counting as one more.</summary>
     public int Lines { get; set; }
 

@@ -115,7 +115,7 @@ public static class WindowRunner
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
                 if (host.Player is not null)
-                    new ReplayView(realTime: false).DrawMark(renderer.Target);
+                    new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
                 try
                 {
                     Screenshot.Write(renderer.Target, file);
@@ -206,7 +206,7 @@ public static class WindowRunner
         // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
         if (!host.Engine.SceneLoadedThisFrame)
             renderer.Render(host.Engine);
-        view?.DrawMark(renderer.Target);
+        view?.DrawMark(renderer.Target, renderer.TextFont);
         window.Present(renderer.Target.Texture);
         StartupTimes.Mark("first frame");
         StartupTimes.Write();
