@@ -352,13 +352,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private static Rectangle PixelBounds(RectTransform rect, Matrix3x2 canvasToPixels)
     {
         var (min, max) = rect.LocalRect;
-        var toPixels = rect.WorldMatrix * canvasToPixels;
-        var a = Vector2.Transform(min, toPixels);
-        var b = Vector2.Transform(max, toPixels);
-        var c = Vector2.Transform(new Vector2(min.X, max.Y), toPixels);
-        var d = Vector2.Transform(new Vector2(max.X, min.Y), toPixels);
-        var low = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var high = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var (low, high) = VectorPainter.PixelBox(min, max, rect.WorldMatrix * canvasToPixels);
         return new Rectangle(low, high - low);
     }
 

@@ -166,15 +166,20 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         return OffPicture(low - stroke, high + stroke, toPixels);
     }
 
-    /// <summary>Whether the box, carried into the picture by the transform, lies wholly outside it.</summary>
-    private bool OffPicture(Vector2 low, Vector2 high, Matrix3x2 toPixels)
+    /// <summary>The upright box around the box's four corners once the transform has carried them into the picture.</summary>
+    public static (Vector2 Min, Vector2 Max) PixelBox(Vector2 low, Vector2 high, Matrix3x2 toPixels)
     {
         var a = Vector2.Transform(low, toPixels);
         var b = Vector2.Transform(high, toPixels);
         var c = Vector2.Transform(new Vector2(low.X, high.Y), toPixels);
         var d = Vector2.Transform(new Vector2(high.X, low.Y), toPixels);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    /// <summary>Whether the box, carried into the picture by the transform, lies wholly outside it.</summary>
+    private bool OffPicture(Vector2 low, Vector2 high, Matrix3x2 toPixels)
+    {
+        var (min, max) = PixelBox(low, high, toPixels);
         // NaN corners compare false everywhere, so a broken transform is drawn (and shows) rather than hidden.
         return max.X < -PixelReach || max.Y < -PixelReach || min.X > width + PixelReach || min.Y > height + PixelReach;
     }
