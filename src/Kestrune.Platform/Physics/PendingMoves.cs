@@ -23,7 +23,7 @@ internal static class PendingMoves
 
     // What SetTransform calls after placing the body; the library keeps it to itself.
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")]
-    private static extern void FindNewContacts(ContactManager contacts);
+    internal static extern void FindNewContacts(ContactManager contacts);
 
     // The broad phase keeps the moved shapes in a buffer it empties on each search; it does not tell how full it is.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")]

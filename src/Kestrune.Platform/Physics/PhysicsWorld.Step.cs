@@ -10,7 +10,7 @@ internal sealed partial class PhysicsWorld
     partial void SimulateStep()
     {
         PrepareBodies();
-        _world.Step(GameClock.FixedStep);
+        _continuous.Step(_world, GameClock.FixedStep);
         WriteBack();
         DeliverContacts();
     }

@@ -27,6 +27,7 @@ internal sealed partial class PhysicsWorld
     private double _accumulator;
     private Vector2 _gravity = new(0f, -9.81f);
     private World _world;
+    private readonly ContinuousStep _continuous = new();
 
     public PhysicsWorld(Scene scene)
     {

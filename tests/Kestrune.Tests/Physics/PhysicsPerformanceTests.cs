@@ -82,6 +82,35 @@ public sealed class PhysicsPerformanceTests(ITestOutputHelper output) : IDisposa
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Continuous_bodies_passing_close_to_solid_shapes_allocate_nothing_per_step()
+    {
+        // Each ball falls a hair's breadth beside a tall post: their padded bounds overlap all the way
+        // down, so every step sweeps each pair for a time of impact.
+        for (var i = 0; i < 10; i++)
+        {
+            _engine.Add(Box($"Post{i}", new Vector2(i * 4f + 0.6f, 12f), new Vector2(0.5f, 30f)));
+            var ball = new GameObject($"Ball{i}");
+            ball.Transform.LocalPosition = new Vector3(i * 4f, 20f + i, 0f);
+            ball.AddComponent<RigidBody>().Continuous = true;
+            ball.AddComponent<CircleCollider>().Radius = 0.3f;
+            var recycler = ball.AddComponent<FallRecycler>();
+            recycler.bottom = 1.5f;
+            recycler.top = 24f;
+            _engine.Add(ball);
+        }
+        for (var i = 0; i < 300; i++)
+            _engine.Frame();
+
+        const int steps = 1000;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++)
+            _engine.Physics.RunSteps(GameClock.FixedStep);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        output.WriteLine($"{allocated} bytes allocated over {steps} steps");
+        Assert.Equal(0, allocated);
+    }
+
     private int CountNotices()
     {
         var count = 0;
