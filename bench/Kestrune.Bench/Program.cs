@@ -39,9 +39,10 @@ for (var i = 0; i < WarmupFrames; i++)
     engine.Frame(1f / 60f);
 
 var frameTimes = new double[MeasuredFrames];
+var total = new Stopwatch();
 GC.Collect();
 var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-var total = Stopwatch.StartNew();
+total.Start();
 for (var i = 0; i < MeasuredFrames; i++)
 {
     var start = Stopwatch.GetTimestamp();
@@ -86,10 +87,12 @@ using (var gunHost = GameHost.Create(gunOptions, GameAssembly.Assembly))
         FiringFrame();
     shots = 0;
     shotBytes = 0;
+    // The timing array and the stopwatch are made before counting starts: the figure is the frames' own.
+    var gunTimes = new double[MeasuredFrames];
+    var gunTotal = new Stopwatch();
     GC.Collect();
     var gunAllocated = GC.GetAllocatedBytesForCurrentThread();
-    var gunTimes = new double[MeasuredFrames];
-    var gunTotal = Stopwatch.StartNew();
+    gunTotal.Start();
     for (var i = 0; i < MeasuredFrames; i++)
     {
         var start = Stopwatch.GetTimestamp();

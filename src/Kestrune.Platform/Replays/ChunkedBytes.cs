@@ -31,6 +31,13 @@ internal sealed class ChunkedBytes : Stream
     /// <summary>The bytes written so far, for reading on any thread.</summary>
     public View Snapshot() => new(_chunks, _length);
 
+    /// <summary>Makes room ahead for at least this many more bytes, so writing them makes no new chunk.</summary>
+    public void Reserve(long room)
+    {
+        while ((long)_chunkCount * ChunkSize < _length + room)
+            AddChunk();
+    }
+
     /// <summary>Forgets the bytes after <paramref name="length"/>; no view may reach past it.</summary>
     public void Truncate(long length)
     {

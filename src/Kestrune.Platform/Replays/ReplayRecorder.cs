@@ -18,6 +18,8 @@ public sealed class ReplayRecorder : IDisposable
     public const string LastRunFile = "last-run.replay";
     public const string BestRunFile = "best-run.replay";
 
+    private const int RunRoom = 128 * 1024;
+
     private readonly ChunkedBytes _bytes = new();
     private readonly ReplayFrameWriter _frames;
     private readonly Stack<ReplaySnapshot> _spare = new();
@@ -116,7 +118,14 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     /// <summary>A run begins in the frame now running.</summary>
-    public void RunStarted() => _runStart = Math.Max(0, _frameCount - 1);
+    public void RunStarted()
+    {
+        _runStart = Math.Max(0, _frameCount - 1);
+        // Room made now for the run's frames: a run's frame takes a few bytes, so this lasts minutes of play,
+        // and making it mid-run would be the only allocation the recording makes there.
+        if (!_full)
+            _bytes.Reserve(RunRoom);
+    }
 
     /// <summary>The run ended in the frame now running, with this score.</summary>
     public void RunEnded(int score)
