@@ -129,8 +129,8 @@ internal sealed partial class PhysicsWorld
         aether.FixedRotation = rigidBody.FixedRotation;
         // Only Continuous bodies are swept (as Aether bullets, against everything). Every other body ignores
         // sweeping, which also turns off Aether's default sweep of each dynamic body against static and
-        // kinematic ones: Aether allocates on every step of every contact it sweeps. So, as in Unity's
-        // discrete mode, a fast body that is not Continuous may pass through thin objects.
+        // kinematic ones, a time-of-impact test at every step of every such contact. So a fast body that is
+        // not Continuous may pass through thin objects.
         aether.IsBullet = rigidBody.Continuous;
         aether.IgnoreCCD = !rigidBody.Continuous;
         // Aether has no gravity scale: other scales take the world's gravity as a force (see PrepareBodies).
