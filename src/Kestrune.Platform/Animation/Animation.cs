@@ -197,14 +197,34 @@ public sealed class Animation : Component, IAnimated
 
     private ClipBinding Bind(AnimationClip clip)
     {
+        var binding = BindingOf(clip);
+        binding.ReportProblems(Engine.Log);
+        _binding = binding;
+        return binding;
+    }
+
+    private ClipBinding BindingOf(AnimationClip clip)
+    {
         _bindings ??= [];
         if (!_bindings.TryGetValue(clip, out var binding) || binding.IsStale)
         {
-            binding = new ClipBinding(clip, GameObject, Engine.Log);
+            binding = new ClipBinding(clip, GameObject);
             _bindings[clip] = binding;
         }
-        _binding = binding;
         return binding;
+    }
+
+    /// <summary>
+    /// Binds every clip as the component enters a scene, switched on or not, so that starting one mid-run
+    /// makes nothing new: a copy made during play or a scene's menus bind once here, and a kept copy of a
+    /// template finds its bindings still good. A clip whose tree changed by the time it starts binds again.
+    /// </summary>
+    internal void BindAhead()
+    {
+        for (var i = 0; i < Clips.Count; i++)
+            BindingOf(Clips[i]);
+        if (DefaultClip is { } clip)
+            BindingOf(clip);
     }
 
     /// <summary>

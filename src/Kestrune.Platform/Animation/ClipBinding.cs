@@ -13,9 +13,13 @@ internal sealed class ClipBinding
     private readonly GameObject _root;
     private readonly int _rootComponentCount;
     private readonly bool _complete;
+    private readonly AnimationClip _clip;
+    // What could not be bound, said in the log once the clip plays: a clip bound ahead may never play.
+    private readonly List<(string Key, string Line)>? _problems;
 
-    public ClipBinding(AnimationClip clip, GameObject root, ILog log)
+    public ClipBinding(AnimationClip clip, GameObject root)
     {
+        _clip = clip;
         _root = root;
         _rootComponentCount = root.Components.Count;
         _tracks = [.. clip.Tracks];
@@ -29,7 +33,7 @@ internal sealed class ClipBinding
             if (target is null || target.IsDestroyed)
             {
                 _complete = false;
-                clip.ReportOnce(log, $"track:{track.Path}", $"Clip '{clip.Name}' track '{track.Path}': no object at that path under '{root.Path}'");
+                Problem(ref _problems, $"track:{track.Path}", $"Clip '{clip.Name}' track '{track.Path}': no object at that path under '{root.Path}'");
                 continue;
             }
             Component? component = null;
@@ -37,13 +41,13 @@ internal sealed class ClipBinding
             {
                 component = ColourHolder(target);
                 if (component is null)
-                    clip.ReportOnce(log, $"colour:{track.Path}", $"Clip '{clip.Name}' track '{track.Path}': '{target.Path}' has no Image, Text or SpriteRenderer");
+                    Problem(ref _problems, $"colour:{track.Path}", $"Clip '{clip.Name}' track '{track.Path}': '{target.Path}' has no Image, Text or SpriteRenderer");
             }
             else if (track.Property == AnimationProperty.Enabled)
             {
                 component = target.GetComponent(track.Component!);
                 if (component is null)
-                    clip.ReportOnce(log, $"component:{track.Path}:{track.Component!.Name}", $"Clip '{clip.Name}' track '{track.Path}': '{target.Path}' has no {track.Component!.Name}");
+                    Problem(ref _problems, $"component:{track.Path}:{track.Component!.Name}", $"Clip '{clip.Name}' track '{track.Path}': '{target.Path}' has no {track.Component!.Name}");
             }
             if (component is null && (track.Property is AnimationProperty.Color or AnimationProperty.Alpha or AnimationProperty.Enabled))
             {
@@ -68,6 +72,18 @@ internal sealed class ClipBinding
         }
     }
 
+    /// <summary>Says in the log, once for the clip, what its tracks could not find in this tree.</summary>
+    public void ReportProblems(ILog log)
+    {
+        if (_problems is null)
+            return;
+        foreach (var (key, line) in _problems)
+            _clip.ReportOnce(log, key, line);
+    }
+
+    private static void Problem(ref List<(string Key, string Line)>? problems, string key, string line) =>
+        (problems ??= []).Add((key, line));
+
     /// <summary>True when the tree changed in a way the binding may have missed; checked only when a clip starts.</summary>
     public bool IsStale
     {
@@ -77,11 +93,21 @@ internal sealed class ClipBinding
                 return true;
             foreach (var target in _objects)
             {
-                if (target is { IsDestroyed: true })
+                if (target is not null && (target.IsDestroyed || !IsUnderRoot(target)))
                     return true;
             }
             return false;
         }
+    }
+
+    private bool IsUnderRoot(GameObject target)
+    {
+        for (var item = target; item is not null; item = item.Parent)
+        {
+            if (ReferenceEquals(item, _root))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The behaviours of the animated object that answer the event, in component order.</summary>

@@ -57,6 +57,17 @@ public sealed class ParticleSystem : Component, IAnimated
     /// <summary>The live particles, for drawing; valid until the next frame's advance.</summary>
     internal ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
+    /// <summary>
+    /// Makes room for a burst as the component enters a scene, so that its first burst mid-run (a coin taken
+    /// from a course layer made during play) makes nothing new; a kept copy of a template keeps its room.
+    /// </summary>
+    internal void MakeRoom()
+    {
+        var burst = Math.Min(Math.Max(Count, 0), MaxParticles);
+        if (_particles.Length < burst)
+            Array.Resize(ref _particles, burst);
+    }
+
     /// <summary>Emits a burst at the object's current world position and rotation.</summary>
     public void Play()
     {

@@ -294,6 +294,10 @@ public sealed partial class Scene
     {
         if (component is IAnimated)
             _animated.Add(component);
+        if (component is Animation animation)
+            animation.BindAhead();
+        else if (component is ParticleSystem particles)
+            particles.MakeRoom();
         switch (component)
         {
             case Behaviour behaviour:

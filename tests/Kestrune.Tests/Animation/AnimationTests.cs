@@ -279,6 +279,52 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(1.0f, second.Transform.LocalPosition.X, 1e-3f);
     }
 
+    [Fact]
+    public void A_copy_made_mid_run_starts_its_clips_and_its_first_burst_without_making_anything_new()
+    {
+        var template = new GameObject("Coin");
+        template.AddComponent<ClipListener>();
+        Animated(template, playAutomatically: false, "Clips/Coin/CoinTake", "Clips/Bounce");
+        Child(template, "Glow").AddComponent<SpriteRenderer>();
+        var label = new GameObject("Label", rect: true);
+        label.SetParent(template);
+        label.AddComponent<Text>();
+        Child(template, "Spark").AddComponent<ParticleSystem>().Count = 8;
+
+        long FirstPlays()
+        {
+            var coin = _world.Scene.Instantiate(template);
+            var animation = coin.GetRequiredComponent<AnimationComponent>();
+            var sparks = coin.Find("Spark")!.GetRequiredComponent<ParticleSystem>();
+            _world.Step(1);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            animation.Play("CoinTake");
+            sparks.Play();
+            _world.Step(20);
+            animation.Play("Bounce");
+            _world.Step(20);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The first copy also runs the code for the first time.
+        FirstPlays();
+        Assert.Equal(0, FirstPlays());
+    }
+
+    [Fact]
+    public void A_clip_bound_ahead_says_what_its_tree_lacks_only_once_it_plays()
+    {
+        var template = Listening("Bare");
+        Animated(template, playAutomatically: false, "Clips/Coin/CoinTake");
+        var bare = _world.Scene.Instantiate(template);
+        _world.Step(2);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Contains("CoinTake", StringComparison.Ordinal));
+
+        bare.GetRequiredComponent<AnimationComponent>().Play("CoinTake");
+        _world.Step(2);
+        Assert.Single(_world.Log.Lines, l => l == "Clip 'CoinTake' track 'Glow': no object at that path under 'Bare'");
+    }
+
     private static GameObject Listening(string name)
     {
         var template = new GameObject(name);
