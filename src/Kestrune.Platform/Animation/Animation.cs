@@ -215,11 +215,11 @@ public sealed class Animation : Component, IAnimated
     }
 
     /// <summary>
-    /// Binds every clip as the component enters a scene, switched on or not, so that starting one mid-run
-    /// makes nothing new: a copy made during play or a scene's menus bind once here, and a kept copy of a
-    /// template finds its bindings still good. A clip whose tree changed by the time it starts binds again.
+    /// Binds every clip ahead, so that starting one mid-run makes nothing new: a copy made during play or a
+    /// scene's menus bind once here, and a kept copy of a template finds its bindings still good. A clip
+    /// whose tree changed by the time it starts binds again.
     /// </summary>
-    internal void BindAhead()
+    internal override void PrepareAhead()
     {
         for (var i = 0; i < Clips.Count; i++)
             BindingOf(Clips[i]);

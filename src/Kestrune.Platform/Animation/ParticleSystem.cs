@@ -58,10 +58,10 @@ public sealed class ParticleSystem : Component, IAnimated
     internal ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
     /// <summary>
-    /// Makes room for a burst as the component enters a scene, so that its first burst mid-run (a coin taken
-    /// from a course layer made during play) makes nothing new; a kept copy of a template keeps its room.
+    /// Makes room for a burst ahead, so that its first burst mid-run (a coin taken from a course layer made
+    /// during play) makes nothing new; a kept copy of a template keeps its room.
     /// </summary>
-    internal void MakeRoom()
+    internal override void PrepareAhead()
     {
         var burst = Math.Min(Math.Max(Count, 0), MaxParticles);
         if (_particles.Length < burst)

@@ -48,6 +48,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Makes what the part would otherwise make the first time it works mid-run (a clip's binding, room for a
+    /// burst): called as it enters a scene, switched on or not, and for copies made ahead between scenes.
+    /// </summary>
+    internal virtual void PrepareAhead()
+    {
+    }
+
     /// <summary>Called by the scene when the component starts or stops taking part (enabled and active, or not).</summary>
     internal virtual void OnLiveChanged(bool live)
     {

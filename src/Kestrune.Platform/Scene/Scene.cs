@@ -18,6 +18,7 @@ public sealed partial class Scene
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<GameObject, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<TemplatePool.PooledCopy> _released = [];
+    private Action<GameObject>? _prepareCopy;
     // Snapshots of trees for activation and destruction, whose handlers may come back in; kept, so walking a tree makes no garbage.
     private readonly Stack<List<GameObject>> _treeLists = new();
     private bool _destroyedThisFrame;
@@ -183,6 +184,7 @@ public sealed partial class Scene
     internal void Build(string name, IReadOnlyList<GameObject> rootTemplates)
     {
         Clear();
+        MakeCopiesAhead();
         Name = name;
         var copies = Cloner.Clone(rootTemplates);
         Attach(copies, null);
@@ -210,6 +212,40 @@ public sealed partial class Scene
         for (var i = 0; i < _released.Count; i++)
             _released[i].Pool.Return(_released[i]);
         _released.Clear();
+    }
+
+    /// <summary>Between scenes, each kept template's pool makes the copies the next scene may need, ready to enter it.</summary>
+    private void MakeCopiesAhead()
+    {
+        _prepareCopy ??= PrepareCopy;
+        foreach (var pool in _pools.Values)
+            pool.MakeAhead(_prepareCopy);
+    }
+
+    /// <summary>
+    /// Makes copies of the template now, ready to enter a scene, until at least <paramref name="count"/> exist:
+    /// for a template play may first need mid-run (a rare course layer), so that copying it then makes nothing.
+    /// Templates whose copies are not kept are left alone.
+    /// </summary>
+    public void KeepReady(GameObject template, int count)
+    {
+        _prepareCopy ??= PrepareCopy;
+        TemplatePool.For(_pools, template)?.MakeReady(count, _prepareCopy);
+    }
+
+    private void PrepareCopy(GameObject root)
+    {
+        PrepareParts(root);
+        Physics.PrepareKept(root);
+    }
+
+    private static void PrepareParts(GameObject item)
+    {
+        var components = item.Components;
+        for (var i = 0; i < components.Count; i++)
+            components[i].PrepareAhead();
+        for (var i = 0; i < item.ChildCount; i++)
+            PrepareParts(item.GetChild(i));
     }
 
     /// <summary>A copy of a template: a destroyed one put back to new when the template's copies are kept, else a fresh one.</summary>
@@ -294,10 +330,7 @@ public sealed partial class Scene
     {
         if (component is IAnimated)
             _animated.Add(component);
-        if (component is Animation animation)
-            animation.BindAhead();
-        else if (component is ParticleSystem particles)
-            particles.MakeRoom();
+        component.PrepareAhead();
         switch (component)
         {
             case Behaviour behaviour:

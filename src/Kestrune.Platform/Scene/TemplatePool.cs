@@ -18,6 +18,11 @@ internal sealed class TemplatePool
     private readonly int[] _componentStart;
     private readonly int[][] _children;
     private readonly Stack<PooledCopy> _free = new();
+    // Copies made ahead, between scenes, handed out only once no destroyed copy is left to reuse.
+    private readonly Stack<PooledCopy> _ready = new();
+    // Copies this pool still answers for, in a scene or kept, and the most that were ever out at once.
+    private int _made;
+    private int _highWater;
 
     private TemplatePool(GameObject template)
     {
@@ -58,16 +63,21 @@ internal sealed class TemplatePool
     /// <summary>A kept copy reset to new, detached and in no scene; or a new copy when none is kept.</summary>
     public GameObject Take()
     {
+        GameObject root;
         if (_free.TryPop(out var kept))
         {
             kept.Reset();
-            return kept.Root;
+            root = kept.Root;
         }
-        var root = Cloner.Clone(_template, out var map);
-        var objects = new List<GameObject>(_objects.Length);
-        var components = new List<Component>(_components.Length);
-        Flatten(root, objects, components);
-        root.PooledCopy = new PooledCopy(this, root, [.. objects], [.. components], map);
+        else if (_ready.TryPop(out var ready))
+        {
+            root = ready.Root;
+        }
+        else
+        {
+            root = MakeCopy().Root;
+        }
+        _highWater = Math.Max(_highWater, _made - _free.Count - _ready.Count);
         return root;
     }
 
@@ -75,9 +85,42 @@ internal sealed class TemplatePool
     public void Return(PooledCopy copy)
     {
         if (copy.Intact())
+        {
             _free.Push(copy);
-        else
-            copy.Root.PooledCopy = null;
+            return;
+        }
+        copy.Root.PooledCopy = null;
+        _made--;
+    }
+
+    /// <summary>
+    /// Between scenes, makes copies ahead until the pool holds twice the most that were ever out at once,
+    /// each readied by <paramref name="prepare"/> for entering a scene: a run that goes on longer than any
+    /// before then finds its copies made. A pool that never handed out a copy makes none.
+    /// </summary>
+    public void MakeAhead(Action<GameObject> prepare) => MakeReady(2 * _highWater, prepare);
+
+    /// <summary>Makes copies ahead, readied by <paramref name="prepare"/>, until the pool answers for at least <paramref name="count"/>.</summary>
+    public void MakeReady(int count, Action<GameObject> prepare)
+    {
+        while (_made < count)
+        {
+            var copy = MakeCopy();
+            prepare(copy.Root);
+            _ready.Push(copy);
+        }
+    }
+
+    private PooledCopy MakeCopy()
+    {
+        var root = Cloner.Clone(_template, out var map);
+        var objects = new List<GameObject>(_objects.Length);
+        var components = new List<Component>(_components.Length);
+        Flatten(root, objects, components);
+        var copy = new PooledCopy(this, root, [.. objects], [.. components], map);
+        root.PooledCopy = copy;
+        _made++;
+        return copy;
     }
 
     private static void Flatten(GameObject item, List<GameObject> objects, List<Component> components)

@@ -15,8 +15,17 @@ public sealed class LayersSpawn : Behaviour
 
     public int n;
 
+    // Two of each layer are made ahead: a run may first need one of the rare layers, or a second of it, far up
+    // the course, and copying it there would be the only thing a run's climb makes.
+    private const int LayersReady = 2;
+
     protected override void OnFirstFrame()
     {
+        var scene = Engine.Current.Scene;
+        foreach (var layer in Data.layers)
+            scene.KeepReady(layer, LayersReady);
+        if (Data.highscoreLine is { } line)
+            scene.KeepReady(line, 1);
         amount = 0;
         while (amount < 15)
         {

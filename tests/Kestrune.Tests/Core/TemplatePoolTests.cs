@@ -15,6 +15,12 @@ public sealed class TemplatePoolTests : IDisposable
         """),
         ("Prefabs/Solid", """
         { "name": "Solid", "components": [ { "type": "BoxCollider", "size": [1, 1] }, { "type": "Probe", "label": "solid" } ] }
+        """),
+        ("Prefabs/Block", """
+        { "name": "Block", "components": [ { "type": "BoxCollider", "size": [1, 1] } ],
+          "children": [
+            { "name": "Mover", "position": [0, 2], "components": [ { "type": "RigidBody", "bodyType": "Kinematic" }, { "type": "CircleCollider", "radius": 0.4, "isTrigger": true } ] },
+            { "name": "Sparks", "components": [ { "type": "ParticleSystem", "count": 6 } ] } ] }
         """));
 
     public TemplatePoolTests() => Probe.Clear();
@@ -66,6 +72,27 @@ public sealed class TemplatePoolTests : IDisposable
         // The template itself is untouched.
         Assert.Equal("pair", template.GetRequiredComponent<Probe>().label);
         Assert.Null(template.Scene);
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_enters_a_scene_as_a_new_one_does_and_makes_nothing_as_it_enters()
+    {
+        using var game = _fixture.Start();
+        var template = game.Engine.Content.Template("Prefabs/Block");
+        game.Scene.KeepReady(template, 2);
+        // The first copy, and the game's first frames, also run their code for the first time.
+        game.Scene.Instantiate(template, new Vector3(-5, 0, 0), 0f);
+        game.Step(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = game.Scene.Instantiate(template, new Vector3(5, 0, 0), 0f);
+        game.Step();
+        copy.GetChild(1).GetRequiredComponent<ParticleSystem>().Play();
+        game.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Same(copy.GetComponent<BoxCollider>(), game.Scene.Physics.ColliderAt(new Vector2(5, 0)));
+        Assert.Same(copy.Find("Mover")!.GetComponent<CircleCollider>(), game.Scene.Physics.ColliderAt(new Vector2(5, 2)));
     }
 
     [Fact]
