@@ -21,11 +21,7 @@ public sealed class LayersSpawn : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var scene = Engine.Current.Scene;
-        foreach (var layer in Data.layers)
-            scene.KeepReady(layer, LayersReady);
-        if (Data.highscoreLine is { } line)
-            scene.KeepReady(line, 1);
+        StartSequence(MakeLayersReady());
         amount = 0;
         while (amount < 15)
         {
@@ -39,6 +35,22 @@ public sealed class LayersSpawn : Behaviour
     {
         if (other.GameObject.CompareTag("Layer"))
             Spawn();
+    }
+
+    /// <summary>
+    /// One layer's copies a frame, from the frame after the first: the first picture of the menu does not
+    /// wait for them, and once made they are kept from scene to scene.
+    /// </summary>
+    private IEnumerator<Wait> MakeLayersReady()
+    {
+        var scene = Engine.Current.Scene;
+        foreach (var layer in Data.layers)
+        {
+            yield return Wait.NextFrame;
+            scene.KeepReady(layer, LayersReady);
+        }
+        if (Data.highscoreLine is { } line)
+            scene.KeepReady(line, 1);
     }
 
     /// <summary>Appends one layer at the next free slot.</summary>
