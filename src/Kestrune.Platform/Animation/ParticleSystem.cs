@@ -58,14 +58,14 @@ public sealed class ParticleSystem : Component, IAnimated
     internal ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
     /// <summary>
-    /// Makes room for a burst ahead, so that its first burst mid-run (a coin taken from a course layer made
-    /// during play) makes nothing new; a kept copy of a template keeps its room.
+    /// Makes room ahead for two bursts at once, so that its first bursts mid-run (a coin taken from a course
+    /// layer made during play, a blocker hit twice in a row) make nothing new; a kept copy keeps its room.
     /// </summary>
     internal override void PrepareAhead()
     {
-        var burst = Math.Min(Math.Max(Count, 0), MaxParticles);
-        if (_particles.Length < burst)
-            Array.Resize(ref _particles, burst);
+        var room = Math.Min(2 * Math.Max(Count, 0), MaxParticles);
+        if (_particles.Length < room)
+            Array.Resize(ref _particles, room);
     }
 
     /// <summary>Emits a burst at the object's current world position and rotation.</summary>

@@ -25,11 +25,27 @@ public sealed class CircleCollider : Collider
 
     internal override AetherShape? CreateShape(in Matrix3x2 toBody, float density)
     {
-        var radius = ScaledRadius();
-        var centre = Vector2.Transform(Offset, toBody);
-        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y))
+        if (!TryPlace(toBody, out var radius, out var centre))
             return null;
         return new CircleShape(radius, density) { Position = centre.ToAether() };
+    }
+
+    /// <summary>A circle's properties follow from its radius, centre and density alone, whichever order they are set in.</summary>
+    internal override bool TryReshape(AetherShape shape, in Matrix3x2 toBody, float density)
+    {
+        if (shape is not CircleShape circle || !TryPlace(toBody, out var radius, out var centre))
+            return false;
+        circle.Radius = radius;
+        circle.Position = centre.ToAether();
+        circle.Density = density;
+        return true;
+    }
+
+    private bool TryPlace(in Matrix3x2 toBody, out float radius, out Vector2 centre)
+    {
+        radius = ScaledRadius();
+        centre = Vector2.Transform(Offset, toBody);
+        return radius > 0f && float.IsFinite(radius) && float.IsFinite(centre.X) && float.IsFinite(centre.Y);
     }
 
     private float ScaledRadius()

@@ -92,6 +92,12 @@ public abstract partial class Collider : Component
     /// <param name="density">Mass per unit of area; the world sets the real value once all shapes are known.</param>
     internal abstract AetherShape? CreateShape(in Matrix3x2 toBody, float density);
 
+    /// <summary>
+    /// Gives a kept shape of this collider's kind the very values <see cref="CreateShape"/> would give a new one,
+    /// where that can be done in place; false when it cannot, and a new shape is made.
+    /// </summary>
+    internal virtual bool TryReshape(AetherShape shape, in Matrix3x2 toBody, float density) => false;
+
     internal override void OnLiveChanged(bool live)
     {
         IsLive = live;

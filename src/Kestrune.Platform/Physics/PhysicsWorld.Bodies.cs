@@ -316,13 +316,24 @@ internal sealed partial class PhysicsWorld
         // weighs nothing, so it keeps its centre at its origin, where its rigid body has its own.
         var density = host.Role == BodyRole.TriggerCarrier ? 0f : 1f;
         var key = collider.KeyOf(toBody, density);
-        if (collider.Spare.Fixture is { } kept && collider.Spare.Key == key && SpareBodies.IsFree(kept))
+        if (collider.Spare.Fixture is { } kept && SpareBodies.IsFree(kept))
         {
             // The very shape this one would make; the body's mass is worked out again as the fixture joins.
-            collider.Spare = default;
-            collider.ShapeKey = key;
-            kept.Shape.Density = density;
-            return kept;
+            if (collider.Spare.Key == key)
+            {
+                collider.Spare = default;
+                collider.ShapeKey = key;
+                kept.Shape.Density = density;
+                return kept;
+            }
+            // Placed otherwise on its body (a marker on a turning gun, worked out at another pose): the kept
+            // shape takes the new values when its kind allows.
+            if (collider.TryReshape(kept.Shape, toBody, density))
+            {
+                collider.Spare = default;
+                collider.ShapeKey = key;
+                return kept;
+            }
         }
         var shape = collider.CreateShape(toBody, density);
         if (shape is null)

@@ -10,13 +10,14 @@ namespace Kestrune.Platform;
 /// <summary>
 /// What an Aether world grew while the last scene ran, handed to the next scene's new world so that its
 /// first runs do not grow it all again: the contact records kept for reuse, the island the solver works
-/// in, and the room of the broad phase (its tree's nodes and its buffers of moved shapes and pairs). None
-/// changes what the new world does: a kept contact is set up afresh when it is taken, the island only
-/// lends the room of its arrays, which it fills anew on every solve, and the tree's nodes are linked
-/// free in order as a new tree's are, so shapes get the node numbers they would get in a new tree that
-/// grew (it grows only once every node is in use, and then goes on in order from there).
+/// in and its scratch stack, the room of the list of bodies, and the room of the broad phase (its tree's
+/// nodes and its buffers of moved shapes and pairs). None changes what the new world does: a kept contact
+/// is set up afresh when it is taken, the island and the stack only lend the room of their arrays, which
+/// are filled anew before they are read, and the tree's nodes are linked free in order as a new tree's
+/// are, so shapes get the node numbers they would get in a new tree that grew (it grows only once every
+/// node is in use, and then goes on in order from there).
 /// </summary>
-/// <remarks>The library keeps both to itself, so this reaches its non-public members (Aether.Physics2D 2.2.0; an upgrade must check them again).</remarks>
+/// <remarks>The library keeps all of these to itself, so this reaches its non-public members (Aether.Physics2D 2.2.0; an upgrade must check them again).</remarks>
 internal static class WorldCarryOver
 {
     private static readonly Action<object, object> MoveTreeNodes = BuildMoveTreeNodes();
@@ -26,6 +27,11 @@ internal static class WorldCarryOver
     public static void Move(World from, World to)
     {
         SetIsland(to, from.Island);
+        // The solver's scratch stack, read only below what it pushed, and the room of the list of bodies.
+        if (SolveStack(from).Length > SolveStack(to).Length)
+            SolveStack(to) = SolveStack(from);
+        var bodies = BodyListOf(to.BodyList);
+        bodies.Capacity = Math.Max(bodies.Capacity, BodyListOf(from.BodyList).Capacity);
         if (from.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> oldPhase
             && to.ContactManager.BroadPhase is DynamicTreeBroadPhase<FixtureProxy> newPhase)
             MoveRoom(oldPhase, newPhase);
@@ -194,6 +200,12 @@ internal static class WorldCarryOver
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_pairCount")]
     private static extern ref int PairCount(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stack")]
+    private static extern ref Body[] SolveStack(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<Body> BodyListOf(BodyCollection bodies);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Island")]
     private static extern void SetIsland(World world, Island island);

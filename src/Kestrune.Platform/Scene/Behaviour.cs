@@ -22,6 +22,9 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Once, when the object is first active in a scene: after the whole tree has been built.</summary>
+    /// <summary>The object's list of sequences, which a behaviour may start mid-run (a coin's pop), is made now.</summary>
+    internal override void PrepareAhead() => GameObject.Sequences ??= new List<SequenceRunner>(4);
+
     protected internal virtual void OnCreate() { }
 
     protected internal virtual void OnEnable() { }

@@ -109,6 +109,8 @@ internal sealed class TemplatePool
             prepare(copy.Root);
             _ready.Push(copy);
         }
+        // Room for every copy to come back, so destroying them mid-run (the course's clean-up) makes none.
+        _free.EnsureCapacity(_made);
     }
 
     private PooledCopy MakeCopy()

@@ -10,6 +10,7 @@ public static class NumberText
 {
     private const int Kept = 10_000;
     private static readonly string?[] Texts = new string?[Kept];
+    private static readonly string?[] Gains = new string?[Kept];
 
     public static string Of(int value)
     {
@@ -17,5 +18,13 @@ public static class NumberText
             return value.ToString(CultureInfo.InvariantCulture);
         // Two threads may both make one; either text is the same.
         return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The number with a plus sign before it ("+12"), kept the same way.</summary>
+    public static string Gain(int value)
+    {
+        if (value is < 0 or >= Kept)
+            return "+" + value.ToString(CultureInfo.InvariantCulture);
+        return Gains[value] ??= "+" + value.ToString(CultureInfo.InvariantCulture);
     }
 }

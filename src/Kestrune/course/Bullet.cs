@@ -8,15 +8,6 @@ public sealed class Bullet : Behaviour
     protected override void OnContactBegin(Collider other)
     {
         if (other.GameObject.CompareTag("GunUI"))
-            StartSequence(BulletDestroy());
-    }
-
-    private IEnumerator<Wait> BulletDestroy()
-    {
-        var parent = GameObject.Parent;
-        parent?.GetComponent<Animation>()?.Play("BulletDestroy");
-        yield return Wait.Seconds(0.7f);
-        if (parent is not null)
-            Destroy(parent);
+            StartSequence(PickupEnd.For(this, "BulletDestroy", hidePicture: false));
     }
 }

@@ -5,15 +5,34 @@ namespace Kestrune;
 /// <summary>Every 15 seconds, removes layers left more than 100 units below the camera and appends one for each.</summary>
 public sealed class LayerCleaner : Behaviour
 {
+    // More than a long climb holds, made with the scene so that looking the layers up mid-run makes no room.
+    private const int LayerRoom = 128;
+
     public GameObject? mainCamera;
 
-    private readonly List<GameObject> _layers = [];
+    private readonly List<GameObject> _layers = new(LayerRoom);
 
-    protected override void OnFirstFrame() => StartSequence(Die());
+    // Each round starts the next as a sequence of its own, as it always has; two routines take turns, so
+    // starting one makes nothing.
+    private readonly Round[] _rounds = new Round[2];
+    private int _next;
 
-    private IEnumerator<Wait> Die()
+    protected override void OnFirstFrame()
     {
-        yield return Wait.Seconds(15f);
+        _rounds[0] ??= new Round(this);
+        _rounds[1] ??= new Round(this);
+        StartNextRound();
+    }
+
+    private void StartNextRound()
+    {
+        var round = _rounds[_next];
+        _next = 1 - _next;
+        StartSequence(round.Begin());
+    }
+
+    private void Clean()
+    {
         var spawner = Engine.Scene.FindFirst<LayersSpawn>();
         var cameraHeight = mainCamera?.Transform.Position.Y ?? 0f;
         // Looked up into a kept list: the layers found now, not the ones the spawner adds meanwhile.
@@ -34,6 +53,47 @@ public sealed class LayerCleaner : Behaviour
                 Engine.Log.Line(error.Message);
             }
         }
-        StartSequence(Die());
+        StartNextRound();
+    }
+
+    /// <summary>Waits 15 seconds, then cleans; the cleaning starts the other round.</summary>
+    private sealed class Round(LayerCleaner cleaner) : IEnumerator<Wait>
+    {
+        private const int First = 0;
+        private const int Waited = 1;
+        private const int Done = 2;
+
+        private int _step = Done;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Round Begin()
+        {
+            _step = First;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case First:
+                    _step = Waited;
+                    Current = Wait.Seconds(15f);
+                    return true;
+                case Waited:
+                    _step = Done;
+                    cleaner.Clean();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => _step = Done;
     }
 }

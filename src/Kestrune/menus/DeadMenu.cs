@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrune.Platform;
 
 namespace Kestrune;
@@ -26,7 +25,7 @@ public sealed class DeadMenu : Behaviour
         GetComponent<Animation>()?.Play("FadeIn");
         newBest?.SetActive(Dead.newBest);
         if (runCoins is not null)
-            runCoins.Value = "+" + (Wallet.coins - Wallet.startCoins).ToString(CultureInfo.InvariantCulture);
+            runCoins.Value = NumberText.Gain(Wallet.coins - Wallet.startCoins);
     }
 
     public void Continue()
