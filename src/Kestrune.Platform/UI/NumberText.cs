@@ -12,6 +12,16 @@ public static class NumberText
     private static readonly string?[] Texts = new string?[Kept];
     private static readonly string?[] Gains = new string?[Kept];
 
+    // The wallet's total only grows, so each coin taken would show a number never shown before: all the
+    // texts are made once, off the game's thread, as soon as the first is asked for.
+    static NumberText() => ThreadPool.QueueUserWorkItem(static _ => MakeAll(), null);
+
+    private static void MakeAll()
+    {
+        for (var value = 0; value < Kept; value++)
+            Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
     public static string Of(int value)
     {
         if (value is < 0 or >= Kept)
