@@ -18,7 +18,7 @@ public sealed partial class Scene
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<GameObject, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<TemplatePool.PooledCopy> _released = [];
-    private Action<GameObject>? _prepareCopy;
+    private readonly Action<GameObject> _prepareCopy;
     // Snapshots of trees for activation and destruction, whose handlers may come back in; kept, so walking a tree makes no garbage.
     private readonly Stack<List<GameObject>> _treeLists = new();
     private bool _destroyedThisFrame;
@@ -27,6 +27,7 @@ public sealed partial class Scene
     {
         Engine = engine;
         Physics = new PhysicsWorld(this);
+        _prepareCopy = PrepareCopy;
     }
 
     public Engine Engine { get; }
@@ -217,7 +218,6 @@ public sealed partial class Scene
     /// <summary>Between scenes, each kept template's pool makes the copies the next scene may need, ready to enter it.</summary>
     private void MakeCopiesAhead()
     {
-        _prepareCopy ??= PrepareCopy;
         foreach (var pool in _pools.Values)
             pool.MakeAhead(_prepareCopy);
     }
@@ -229,7 +229,6 @@ public sealed partial class Scene
     /// </summary>
     public void KeepReady(GameObject template, int count)
     {
-        _prepareCopy ??= PrepareCopy;
         TemplatePool.For(_pools, template)?.MakeReady(count, _prepareCopy);
     }
 

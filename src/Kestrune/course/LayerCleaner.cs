@@ -57,7 +57,7 @@ public sealed class LayerCleaner : Behaviour
     }
 
     /// <summary>Waits 15 seconds, then cleans; the cleaning starts the other round.</summary>
-    private sealed class Round(LayerCleaner cleaner) : IEnumerator<Wait>
+    private sealed class Round(LayerCleaner cleaner) : KeptRoutine
     {
         private const int First = 0;
         private const int Waited = 1;
@@ -65,17 +65,13 @@ public sealed class LayerCleaner : Behaviour
 
         private int _step = Done;
 
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
         public Round Begin()
         {
             _step = First;
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (_step)
             {
@@ -92,8 +88,6 @@ public sealed class LayerCleaner : Behaviour
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => _step = Done;
+        public override void Dispose() => _step = Done;
     }
 }

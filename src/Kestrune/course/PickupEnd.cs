@@ -6,7 +6,7 @@ namespace Kestrune;
 /// A pickup's end as a sequence: its picture off if asked, its parent's clip played at once, the parent
 /// destroyed 0.7 s later. Finished ones are kept and handed out again, so taking a pickup makes no garbage.
 /// </summary>
-internal sealed class PickupEnd : IEnumerator<Wait>
+internal sealed class PickupEnd : KeptRoutine
 {
     private const int First = 0;
     private const int Played = 1;
@@ -22,10 +22,6 @@ internal sealed class PickupEnd : IEnumerator<Wait>
     private GameObject? _parent;
     private int _step = Done;
 
-    public Wait Current { get; private set; }
-
-    object System.Collections.IEnumerator.Current => Current;
-
     public static PickupEnd For(Behaviour pickup, string clip, bool hidePicture)
     {
         var routine = _spare is { Count: > 0 } spare ? spare.Pop() : new PickupEnd();
@@ -37,7 +33,7 @@ internal sealed class PickupEnd : IEnumerator<Wait>
         return routine;
     }
 
-    public bool MoveNext()
+    public override bool MoveNext()
     {
         switch (_step)
         {
@@ -61,10 +57,7 @@ internal sealed class PickupEnd : IEnumerator<Wait>
         }
     }
 
-    public void Reset() => throw new NotSupportedException();
-
-    /// <summary>Called once the sequence is over, however it ended.</summary>
-    public void Dispose()
+    public override void Dispose()
     {
         if (_pickup is null)
             return;

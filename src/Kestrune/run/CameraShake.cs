@@ -17,7 +17,7 @@ public sealed class CameraShake : Behaviour
     public static IEnumerator<Wait> Shake(float duration, float magnitude) => ShakeRoutine.For(duration, magnitude);
 
     /// <summary>Each frame until the duration is used up: a sideways offset, then back to the middle.</summary>
-    private sealed class ShakeRoutine : IEnumerator<Wait>
+    private sealed class ShakeRoutine : KeptRoutine
     {
         private static readonly Stack<ShakeRoutine> Spare = new();
 
@@ -26,10 +26,6 @@ public sealed class CameraShake : Behaviour
         private float _elapsed;
         private bool _done = true;
         private bool _handedOut;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
 
         public static ShakeRoutine For(float duration, float magnitude)
         {
@@ -42,7 +38,7 @@ public sealed class CameraShake : Behaviour
             return routine;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (_done)
                 return false;
@@ -64,10 +60,7 @@ public sealed class CameraShake : Behaviour
             return false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        /// <summary>Called once the sequence is over, however it ended.</summary>
-        public void Dispose()
+        public override void Dispose()
         {
             if (!_handedOut)
                 return;

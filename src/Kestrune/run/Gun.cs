@@ -113,7 +113,7 @@ public sealed class Gun : Behaviour
     }
 
     /// <summary>The shot as a sequence: its first step at once, then the recoil lock lifted after <see cref="recoilTime"/>.</summary>
-    private sealed class ShotRoutine(Gun gun) : IEnumerator<Wait>
+    private sealed class ShotRoutine(Gun gun) : KeptRoutine
     {
         private const int First = 0;
         private const int Recoil = 1;
@@ -121,17 +121,13 @@ public sealed class Gun : Behaviour
 
         private int _step;
 
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
         public ShotRoutine Again()
         {
             _step = First;
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             switch (_step)
             {
@@ -151,9 +147,7 @@ public sealed class Gun : Behaviour
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() => _step = Done;
+        public override void Dispose() => _step = Done;
     }
 
     private void Shoot()
