@@ -1,3 +1,4 @@
+using Kestrune.Platform;
 using Raylib_cs;
 
 namespace Kestrune.Desktop;
@@ -36,6 +37,9 @@ internal static class KeyNames
         }
         for (var f = 0; f < 12; f++)
             keys.Add((KeyboardKey.F1 + f, "f" + (f + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // A name the engine does not know could never be scripted or replayed; better to fail on the first start.
+        if (keys.FirstOrDefault(k => !KeyCatalogue.IsKnown(k.Item2)) is { Item2: { } unknown })
+            throw new InvalidOperationException($"the key name '{unknown}' is missing from the engine's key catalogue");
         return keys.ToArray();
     }
 }

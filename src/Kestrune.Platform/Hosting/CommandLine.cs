@@ -5,6 +5,12 @@ namespace Kestrune.Platform;
 /// <summary>Reads the automation options that let a run be scripted and checked from outside.</summary>
 public static class CommandLine
 {
+    /// <summary>The longest run a script may ask for, and the latest moment it may name: one day of game time.</summary>
+    public const double MaxSeconds = 24 * 60 * 60;
+
+    /// <summary>One day of frames at sixty a second.</summary>
+    public const long MaxFrames = (long)MaxSeconds * 60;
+
     public const string Usage =
         "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
         "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--replay FILE]";
@@ -38,16 +44,16 @@ public static class CommandLine
                     options.Seconds = Seconds(name, Value());
                     break;
                 case "--frames":
-                    options.Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
-                        ? frames : throw new UsageException($"{name} takes a whole number above 0");
+                    options.Frames = long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames is > 0 and <= MaxFrames
+                        ? frames : throw new UsageException($"{name} takes a whole number from 1 to {MaxFrames} (a day at 60 frames a second)");
                     break;
                 case "--hold":
                     var (key, start, end) = Timed(name, Value(), range: true);
-                    options.Holds.Add(new TimedKey(key.ToLowerInvariant(), start, end));
+                    options.Holds.Add(new TimedKey(Key(name, key, chord: false), start, end));
                     break;
                 case "--press":
                     var press = Timed(name, Value(), range: false);
-                    options.Presses.Add(new TimedKey(press.Subject.ToLowerInvariant(), press.Start, press.Start));
+                    options.Presses.Add(new TimedKey(Key(name, press.Subject, chord: true), press.Start, press.Start));
                     break;
                 case "--type":
                     var typed = Timed(name, Value(), range: false);
@@ -83,8 +89,24 @@ public static class CommandLine
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{name} needs a value") : value;
 
     private static double Seconds(string name, string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value) && value >= 0
-            ? value : throw new UsageException($"{name} takes a number of seconds 0 or more, not '{text}'");
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value is >= 0 and <= MaxSeconds
+            ? value : throw new UsageException($"{name} takes a number of seconds from 0 to {MaxSeconds} (a day), not '{text}'");
+
+    /// <summary>A key name the input knows, in lower case; a press may be a chord such as "ctrl+v" or "shift+tab".</summary>
+    private static string Key(string name, string text, bool chord)
+    {
+        var key = text.ToLowerInvariant();
+        var parts = chord ? key.Split('+') : [key];
+        foreach (var part in parts)
+        {
+            if (!KeyCatalogue.IsKnown(part))
+            {
+                var what = part.Length == 0 ? $"'{text}' has an empty key name" : $"'{part}' is not a key";
+                throw new UsageException($"{name}: {what}; the keys are {KeyCatalogue.Listed}" + (chord ? ", joined with '+' for a chord" : ""));
+            }
+        }
+        return key;
+    }
 
     /// <summary>"SUBJECT@T" or "SUBJECT@T0-T1"; the subject may itself contain '@', the time comes after the last one.</summary>
     private static (string Subject, double Start, double End) Timed(string name, string text, bool range)

@@ -2,21 +2,26 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// Checks the files a run is asked to write at its end (the snapshot, the screenshot) before it starts, so a
-/// run of many minutes does not end in a failure that a glance at the path would have shown.
+/// run of many minutes does not end in a failure that a glance at the path would have shown, and so no path
+/// a player types can write over the game itself or what it keeps for them.
 /// </summary>
 public static class OutputFiles
 {
     /// <exception cref="UsageException">An output file cannot be written, or would replace one of the game's own files.</exception>
-    public static void Check(HostOptions options, string? dataDir)
+    public static void Check(HostOptions options, string? dataDir) => Check(options, dataDir, AppContext.BaseDirectory);
+
+    /// <param name="installDir">The folder the game runs from; tests give a folder of their own.</param>
+    public static void Check(HostOptions options, string? dataDir, string installDir)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(installDir);
         if (options.DumpFile is { } dump)
-            Check("--dump", dump, dataDir);
+            Check("--dump", dump, dataDir, installDir, options.ContentDir);
         if (options.ScreenshotFile is { } screenshot)
-            Check("--screenshot", screenshot, dataDir);
+            Check("--screenshot", screenshot, dataDir, installDir, options.ContentDir);
     }
 
-    private static void Check(string option, string file, string? dataDir)
+    private static void Check(string option, string file, string? dataDir, string installDir, string contentDir)
     {
         string full;
         try
@@ -29,8 +34,13 @@ public static class OutputFiles
         }
         if (Directory.Exists(full))
             throw new UsageException($"{option} {file}: is a folder; give a file name");
-        if (dataDir is not null && OwnFileNamed(full, dataDir) is { } own)
-            throw new UsageException($"{option} {file}: is the game's own {own}; give another file");
+        var target = RealPath.Of(full);
+        if (RealPath.IsInside(target, installDir) || RealPath.IsInside(target, contentDir))
+            throw new UsageException($"{option} {file}: is inside the game's own folder; give a file elsewhere");
+        if (dataDir is not null && OwnFileNamed(full, target, dataDir) is { } own)
+            throw new UsageException($"{option} {file}: would replace the game's {own}; give a file elsewhere");
+        if (SystemFiles.Holds(target))
+            throw new UsageException($"{option} {file}: is one of the system's own files, not a plain file; give a file elsewhere");
 
         var folder = Path.GetDirectoryName(full);
         try
@@ -59,33 +69,18 @@ public static class OutputFiles
         }
     }
 
-    /// <summary>The name of the game file the path would replace, following links on both sides.</summary>
-    private static string? OwnFileNamed(string full, string dataDir)
+    /// <summary>
+    /// What of the player's the path would replace: any file already in the data folder (the save, the
+    /// window placement, the log, the analytics, the replays, the damaged files set aside), or one of the
+    /// names the game writes there even before it exists.
+    /// </summary>
+    private static string? OwnFileNamed(string full, string target, string dataDir)
     {
-        var target = FinalTarget(full);
-        var comparison = OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-        foreach (var name in UserDataFolder.OwnFiles)
-        {
-            var own = Path.Combine(dataDir, name);
-            if (string.Equals(full, own, comparison) || string.Equals(target, FinalTarget(own), comparison))
-                return name;
-        }
-        return null;
-    }
-
-    private static string FinalTarget(string path)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            // The folder may be a link as well: compare where the file really is.
-            var realFolder = folder is null ? null : new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? folder;
-            var inRealFolder = realFolder is null ? path : Path.Combine(realFolder, Path.GetFileName(path));
-            return File.ResolveLinkTarget(inRealFolder, returnFinalTarget: true)?.FullName ?? inRealFolder;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return path;
-        }
+        if (!RealPath.IsInside(target, dataDir))
+            return null;
+        var name = Path.GetFileName(target);
+        if (UserDataFolder.OwnFiles.Any(own => RealPath.SameName(own, name)))
+            return name;
+        return File.Exists(full) || File.Exists(target) ? $"file {name} in its data folder" : null;
     }
 }

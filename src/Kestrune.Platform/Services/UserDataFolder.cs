@@ -7,10 +7,17 @@ public static class UserDataFolder
     public const string Log = "kestrune.log";
     public const string Analytics = "analytics.jsonl";
 
+    /// <summary>The log's older half, kept when the log grows past its size and starts afresh.</summary>
+    public const string OlderLog = "kestrune.old.log";
+
     private const string AppFolderName = "Kestrune";
 
     /// <summary>The files the game keeps in the folder, which nothing else the player names may replace.</summary>
-    public static IReadOnlyList<string> OwnFiles { get; } = [Preferences, Preferences + ".tmp", Log, Analytics, "window.json", "window.json.tmp"];
+    public static IReadOnlyList<string> OwnFiles { get; } =
+    [
+        Preferences, Preferences + ".tmp", Log, OlderLog, Analytics, "window.json", "window.json.tmp",
+        ReplayRecorder.LastRunFile, ReplayRecorder.LastRunFile + ".tmp", ReplayRecorder.BestRunFile, ReplayRecorder.BestRunFile + ".tmp",
+    ];
 
     /// <summary>The override if given, else the per-user local application data folder; created if missing.</summary>
     /// <exception cref="UsageException">The override cannot be made into a folder.</exception>

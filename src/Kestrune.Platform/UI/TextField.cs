@@ -13,7 +13,8 @@ namespace Kestrune.Platform;
 /// <remarks>
 /// Positions count UTF-16 units of <see cref="Value"/> but always fall between whole characters (a
 /// surrogate pair or a letter with its accents moves and deletes as one). <see cref="MaxLength"/> counts
-/// whole characters. Control characters (line breaks, tabs) never enter the value; a paste turns them into spaces.
+/// code points, and only whole characters go in. Control characters (line breaks, tabs) never enter the
+/// value; a paste turns them into spaces. <see cref="Refuses"/> keeps out any further characters.
 /// </remarks>
 public sealed class TextField : Selectable
 {
@@ -59,8 +60,11 @@ public sealed class TextField : Selectable
         }
     }
 
-    /// <summary>The most characters the value may hold; 0 or less for no limit.</summary>
+    /// <summary>The most code points the value may hold; 0 or less for no limit.</summary>
     public int MaxLength { get; set; }
+
+    /// <summary>Characters the field never takes, typed or pasted, beyond the control characters it always drops.</summary>
+    public Func<Rune, bool>? Refuses { get; set; }
 
     /// <summary>Shown dimmed while the value is empty.</summary>
     public string Placeholder { get; set; } = "";
@@ -101,10 +105,12 @@ public sealed class TextField : Selectable
             return false;
         if (MaxLength > 0)
         {
-            var room = MaxLength - Elements(_value);
+            var room = MaxLength - CodePoints(_value);
             if (room <= 0)
                 return false;
-            clean = FirstElements(clean, room);
+            clean = FirstWithin(clean, room);
+            if (clean.Length == 0)
+                return false;
         }
         _value = _value.Insert(_caret, clean);
         _caret += clean.Length;
@@ -343,23 +349,42 @@ public sealed class TextField : Selectable
         return forward ? _value.Length : previous;
     }
 
-    private static int Elements(string text) => new StringInfo(text).LengthInTextElements;
-
-    private static string FirstElements(string text, int count)
+    private static int CodePoints(string text)
     {
-        var info = new StringInfo(text);
-        return info.LengthInTextElements <= count ? text : info.SubstringByTextElements(0, count);
+        var count = 0;
+        foreach (var _ in text.EnumerateRunes())
+            count++;
+        return count;
     }
 
-    private string Limit(string text) => MaxLength > 0 ? FirstElements(text, MaxLength) : text;
+    /// <summary>The whole characters from the start of the text that hold at most <paramref name="room"/> code points.</summary>
+    private static string FirstWithin(string text, int room)
+    {
+        if (text.Length <= room)
+            return text;
+        var length = 0;
+        var used = 0;
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        while (elements.MoveNext())
+        {
+            var element = elements.GetTextElement();
+            used += CodePoints(element);
+            if (used > room)
+                break;
+            length += element.Length;
+        }
+        return text[..length];
+    }
 
-    /// <summary>No control characters: a pasted line break or tab becomes a space, typed ones are dropped.</summary>
-    private static string Clean(string text, bool pasted)
+    private string Limit(string text) => MaxLength > 0 ? FirstWithin(text, MaxLength) : text;
+
+    /// <summary>No control or refused characters: a pasted line break or tab becomes a space, typed ones are dropped.</summary>
+    private string Clean(string text, bool pasted)
     {
         var clean = true;
-        foreach (var c in text)
+        foreach (var rune in text.EnumerateRunes())
         {
-            if (char.IsControl(c))
+            if (Rune.IsControl(rune) || Refuses?.Invoke(rune) == true)
             {
                 clean = false;
                 break;
@@ -368,12 +393,12 @@ public sealed class TextField : Selectable
         if (clean)
             return text;
         var builder = new StringBuilder(text.Length);
-        foreach (var c in text.Replace("\r\n", "\n", StringComparison.Ordinal))
+        foreach (var rune in text.Replace("\r\n", "\n", StringComparison.Ordinal).EnumerateRunes())
         {
-            if (!char.IsControl(c))
-                builder.Append(c);
-            else if (pasted && c is '\n' or '\r' or '\t')
+            if (pasted && rune.Value is '\n' or '\r' or '\t')
                 builder.Append(' ');
+            else if (!Rune.IsControl(rune) && Refuses?.Invoke(rune) != true)
+                builder.Append(rune.ToString());
         }
         return builder.ToString();
     }

@@ -10,6 +10,13 @@ public sealed class StartMenu : Behaviour
 
     private bool chosen;
 
+    // The field takes only what the online table can show, so a name it takes is never refused there.
+    protected override void OnCreate()
+    {
+        if (GameObject.GetComponentInChildren<TextField>() is { } field)
+            field.Refuses = PlayerNameRule.IsRefused;
+    }
+
     // A name confirmed before this first frame (a scripted click at 0) must not send the buttons away again.
     protected override void OnFirstFrame()
     {
@@ -26,6 +33,9 @@ public sealed class StartMenu : Behaviour
     {
         chosen = true;
         var name = usernameTxt?.Value ?? "";
+        // Zero-width characters alone draw nothing: they become the empty name they look like.
+        if (name.Trim().Length > 0 && PlayerNameRule.IsBlank(name))
+            name = "";
         Engine.Store.Set(Keys.Username, name);
         MainMenu.username = name;
         mainMenu?.Play("MainMenuButtonFlyIn");

@@ -18,6 +18,9 @@ public sealed partial class Coroutines
 
     private static bool settingsReported;
 
+    // A name the table refuses is refused again at every load; once a program run is enough to say so.
+    private static string? refusedName;
+
     // Held here rather than in public fields so that no content file, snapshot or text can show them.
     private string webURL = "";
     private string privateCode = "";
@@ -56,19 +59,26 @@ public sealed partial class Coroutines
         StartSequence(DownloadHighscoresFromDatabase());
     }
 
-    /// <summary>Sends a score to the table; a name that is absent, empty or blank sends nothing.</summary>
+    /// <summary>Sends a score to the table; a name that is absent, empty or blank (nothing to draw) sends nothing.</summary>
     public IEnumerator<Wait> UploadNewhighscore(string? username, int score)
     {
-        if (string.IsNullOrWhiteSpace(username) || webURL.Length == 0 || privateCode.Length == 0)
+        if (username is null || PlayerNameRule.IsBlank(username) || webURL.Length == 0 || privateCode.Length == 0)
             yield break;
         var url = webURL + privateCode + "/add/" + EscapeName(username) + "/" + score.ToString(CultureInfo.InvariantCulture);
         var upload = Engine.Web.Get(url);
         yield return Wait.For(upload);
         if (string.IsNullOrEmpty(upload.Error))
             Engine.Log.Line("Upload Successful");
-        else
+        else if (upload.StatusCode != NameRefused || username != refusedName)
+        {
             Engine.Log.Line("Error uploading: " + Scrub(upload.Error, url));
+            if (upload.StatusCode == NameRefused)
+                refusedName = username;
+        }
     }
+
+    // The service's answer to a name it will not put on the table.
+    private const long NameRefused = 400;
 
     public void AddNewHighscore(string username, int score) => StartSequence(UploadNewhighscore(username, score));
 

@@ -34,8 +34,35 @@ public sealed class CommandLineTests
     [InlineData("--press", "@1")]
     [InlineData("--scene")]
     [InlineData("--seconds", "1", "--frames", "2")]
+    [InlineData("--seconds", "1e30")]
+    [InlineData("--seconds", "86400.5")]
+    [InlineData("--frames", "2147483648")]
+    [InlineData("--hold", "space@0-1e30")]
+    [InlineData("--press", "escape@90000")]
     public void A_wrong_option_or_value_is_a_usage_error(params string[] args) =>
         Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+
+    [Theory]
+    [InlineData("--hold", "nokey@1-2", "'nokey' is not a key")]
+    [InlineData("--press", "+@1", "has an empty key name")]
+    [InlineData("--press", "ctrl+@1", "has an empty key name")]
+    [InlineData("--press", "ctrl+kay@1", "'kay' is not a key")]
+    [InlineData("--hold", "ctrl+v@1-2", "'ctrl+v' is not a key")]
+    public void An_unknown_key_is_refused_with_the_names_of_the_keys(string option, string value, string problem)
+    {
+        var error = Assert.Throws<UsageException>(() => CommandLine.Parse([option, value]));
+        Assert.Contains(problem, error.Message);
+        Assert.Contains("space, t, tab, u, up", error.Message);
+    }
+
+    [Fact]
+    public void The_longest_run_and_every_key_the_game_reads_are_accepted()
+    {
+        var options = CommandLine.Parse(["--seconds", "86400", "--hold", "SPACE@0-86400", "--press", "shift+tab@1", "--press", "f12@2"]);
+        Assert.Equal(86400, options.Seconds);
+        Assert.Equal(new TimedKey("shift+tab", 1, 1), options.Presses[0]);
+        Assert.Equal(CommandLine.MaxFrames, CommandLine.Parse(["--frames", "5184000"]).Frames);
+    }
 
     // {data} is a data folder holding a good save, {file} a plain file, {folder} an empty folder.
     [Theory]
@@ -44,6 +71,17 @@ public sealed class CommandLineTests
     [InlineData("--dump", "--dump", "{data}/prefs.json")]
     [InlineData("--dump", "--dump", "{data}/window.json")]
     [InlineData("--dump", "--dump", "{link}")]
+    [InlineData("--dump", "--dump", "{data}/best-run.replay")]
+    [InlineData("--dump", "--dump", "{data}/last-run.replay")]
+    [InlineData("--dump", "--dump", "{data}/prefs.corrupt-20270101T000000Z.json")]
+    [InlineData("--dump", "--dump", "{data}/kestrune.log")]
+    [InlineData("--dump", "--dump", "{datalink}/analytics.jsonl")]
+    [InlineData("--dump", "--dump", "{install}/content/settings.json")]
+    [InlineData("--dump", "--dump", "{install}/Kestrune.Platform.dll")]
+    [InlineData("--dump", "--dump", "{install}/a-new-snapshot.json")]
+    [InlineData("--dump", "--dump", "{installink}/content/Scenes/Kestrune.json")]
+    [InlineData("--dump", "--dump", "/proc/self/mem")]
+    [InlineData("--dump", "--dump", "/dev/null")]
     [InlineData("--data-dir", "--data-dir", "{file}")]
     [InlineData("--data-dir", "--data-dir", "{file}/deeper")]
     [InlineData("--data-dir", "--data-dir", "{folder}/{long}")]
@@ -59,10 +97,19 @@ public sealed class CommandLineTests
         var file = temp.Write("plain.txt", "not a folder");
         var folder = temp.File("empty");
         Directory.CreateDirectory(folder);
+        foreach (var own in new[] { "best-run.replay", "last-run.replay", "prefs.corrupt-20270101T000000Z.json", "kestrune.log", "analytics.jsonl" })
+            temp.Write($"data/{own}", "kept");
         File.CreateSymbolicLink(temp.File("link.json"), save);
+        Directory.CreateSymbolicLink(temp.File("datalink"), data);
+        Directory.CreateSymbolicLink(temp.File("installink"), AppContext.BaseDirectory);
         var filled = args.Select(a => a.Replace("{data}", data).Replace("{file}", file).Replace("{folder}", folder)
-            .Replace("{link}", temp.File("link.json")).Replace("{long}", new string('n', 300))).ToArray();
+            .Replace("{link}", temp.File("link.json")).Replace("{long}", new string('n', 300))
+            .Replace("{datalink}", temp.File("datalink")).Replace("{installink}", temp.File("installink"))
+            .Replace("{install}", Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory))).ToArray();
         string[] dataDir = filled.Contains("--data-dir") ? [] : ["--data-dir", data];
+        var target = filled[^1];
+        var before = File.Exists(target) && !target.StartsWith("/proc/", StringComparison.Ordinal) && !target.StartsWith("/dev/", StringComparison.Ordinal)
+            ? File.ReadAllBytes(target) : null;
 
         var (code, _, error) = Executable.Run(["--headless", "--frames", "2", .. dataDir, .. filled]);
 
@@ -71,5 +118,38 @@ public sealed class CommandLineTests
         Assert.StartsWith($"Kestrune: {option} ", line);
         Assert.Equal(good, File.ReadAllBytes(save));
         Assert.Empty(Directory.GetFileSystemEntries(folder));
+        if (before is not null)
+            Assert.Equal(before, File.ReadAllBytes(target));
+        else if (!target.StartsWith('/') || target.StartsWith(AppContext.BaseDirectory, StringComparison.Ordinal))
+            Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData("{data}/best-run.replay")]
+    [InlineData("{install}/content/Sprites/menu.png")]
+    [InlineData("/proc/self/mem")]
+    public void A_screenshot_is_held_to_the_same_rule(string path)
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        Directory.CreateDirectory(data);
+        temp.Write("data/best-run.replay", "kept");
+        var options = new HostOptions { ScreenshotFile = path.Replace("{data}", data).Replace("{install}", AppContext.BaseDirectory) };
+
+        var error = Assert.Throws<UsageException>(() => OutputFiles.Check(options, data));
+
+        Assert.StartsWith("--screenshot ", error.Message);
+    }
+
+    [Fact]
+    public void A_players_earlier_snapshot_elsewhere_is_replaced()
+    {
+        using var temp = new TempFolder();
+        var earlier = temp.Write("snapshot.json", "an earlier run");
+
+        var (code, _, _) = Executable.Run(["--headless", "--frames", "2", "--data-dir", temp.File("data"), "--dump", earlier]);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("{", File.ReadAllText(earlier));
     }
 }

@@ -34,6 +34,12 @@ public sealed class NameEntryTests
     [InlineData("Zoë 李", "type:Zoë 李")]
     [InlineData("", "type:Ab", "backspace", "backspace", "backspace")]
     [InlineData(" Ada ", "type: Ada ")]
+    [InlineData("AdaLovelace", "type:Ada|Lovelace")]
+    [InlineData("Ada", "type:\u202eAda\u2066\u200f")]
+    [InlineData("AB", "type:A\u2028B\u2029")]
+    [InlineData("", "type:\u200b")]
+    [InlineData("", "type:\ufeff\u200b ")]
+    [InlineData("👩‍💻", "type:👩‍💻")]
     public void The_name_field_edits_at_its_caret_and_Enter_keeps_the_name_as_typed(string stored, params string[] script)
     {
         using var game = new TestGame();
@@ -49,6 +55,15 @@ public sealed class NameEntryTests
         using var game = new TestGame();
         game.Engine.Clipboard.SetText("da");
         Assert.Equal("Ada", Enter(game, "type:A", "ctrl+v"));
+    }
+
+    [Fact]
+    public void Every_name_the_field_takes_is_one_the_table_takes()
+    {
+        using var game = new TestGame();
+        game.Engine.Clipboard.SetText("a|b\u202ec\r\nd");
+        Assert.Equal("abc d", Enter(game, "ctrl+v"));
+        Assert.Null(PlayerNameRule.Problem(MainMenu.username!));
     }
 
     [Fact]

@@ -232,6 +232,19 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public void A_name_the_table_refuses_is_logged_once_a_program_run_not_at_every_load()
+    {
+        using var game = Scene("a|b", 5, "");
+        game.Web.Fail(Add, "HTTP/1.1 400 Bad Request", 400);
+        for (var load = 0; load < 3; load++)
+        {
+            Services(game).AddNewHighscore("a|b", 5 + load);
+            game.Step(2);
+        }
+        Assert.Single(game.Log.Lines, line => line.StartsWith("Error uploading: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_private_code_reaches_no_log_line_and_no_snapshot_even_when_an_error_echoes_the_address()
     {
         var dump = Path.Combine(Path.GetTempPath(), "kestrune-lb-" + Guid.NewGuid().ToString("N") + ".json");

@@ -153,6 +153,8 @@ public sealed class ReplayTests
         { "other version", "was recorded by Kestrune 0.0.1" },
         { "other content", "was recorded with other content" },
         { "empty", "is not a Kestrune replay" },
+        { "missing", "does not exist" },
+        { "folder", "is a folder, not a file" },
     };
 
     [Theory]
@@ -170,7 +172,10 @@ public sealed class ReplayTests
             _ => [],
         };
         var file = folder.File("bad.replay");
-        File.WriteAllBytes(file, bytes);
+        if (kind == "folder")
+            Directory.CreateDirectory(file);
+        else if (kind != "missing")
+            File.WriteAllBytes(file, bytes);
         var error = Assert.Throws<UsageException>(() => new TestGame(configure: options => options.ReplayFile = file));
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.StartsWith("--replay: ", error.Message, StringComparison.Ordinal);

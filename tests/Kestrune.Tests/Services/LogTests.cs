@@ -60,6 +60,34 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void FileLog_PastItsSize_KeepsOneOlderFile_AndStartsAfresh()
+    {
+        var path = _folder.File("kestrune.log");
+        var older = _folder.File("kestrune.old.log");
+        File.WriteAllText(older, "from long ago\n");
+        var line = new string('x', 99);
+
+        // Three files' worth across two runs: the newest lines are whole, in order, in the two files.
+        using (var first = new FileLog(path, TextWriter.Null, maxBytes: 1000))
+        {
+            for (var i = 0; i < 15; i++)
+                first.Line($"{i:00} {line}");
+        }
+        using (var second = new FileLog(path, TextWriter.Null, maxBytes: 1000))
+        {
+            for (var i = 15; i < 30; i++)
+                second.Line($"{i:00} {line}");
+        }
+
+        var kept = File.ReadAllLines(older).Concat(File.ReadAllLines(path)).ToArray();
+        Assert.All(kept, l => Assert.Matches(@"^\d\d x{99}$", l));
+        Assert.Equal(Enumerable.Range(30 - kept.Length, kept.Length).Select(i => $"{i:00} {line}"), kept);
+        Assert.InRange(new FileInfo(path).Length, 1, 1000 + 104);
+        Assert.InRange(new FileInfo(older).Length, 1000, 1000 + 104);
+        Assert.Equal(["kestrune.log", "kestrune.old.log"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void MemoryLog_KeepsLinesFromAllThreads_AndForwardsThem()
     {
         var inner = new MemoryLog();
