@@ -13,6 +13,9 @@ public sealed class LeaderboardMenu : Behaviour
 
     public GameObject? noInternet;
 
+    /// <summary>The cover under the sub-menus: laid as the screen opens, lifted as it closes.</summary>
+    public Animation? cover;
+
     /// <summary>Parent of the ten rows, first place first; in a row, child 2 is the name and child 3 the score.</summary>
     public GameObject? leaderboard;
 
@@ -53,7 +56,7 @@ public sealed class LeaderboardMenu : Behaviour
     /// </summary>
     public void Open()
     {
-        MainMenu.escape = 2;
+        SubMenu.Opened(cover);
         noInternet?.SetActive(false);
         if (GameObject.Parent is { ActiveSelf: false } holder)
             holder.SetActive(true);
@@ -65,14 +68,7 @@ public sealed class LeaderboardMenu : Behaviour
     {
         noInternet?.SetActive(false);
         GameObject.SetActive(false);
-        BackToMainMenu();
-    }
-
-    /// <summary>The back key's mode returns from "sub-menu open" to "main menu" once the screen is gone.</summary>
-    internal static void BackToMainMenu()
-    {
-        if (MainMenu.escape == 2)
-            MainMenu.escape = 1;
+        SubMenu.Closed(cover);
     }
 
     private static void SetText(GameObject line, int child, string value)
