@@ -50,7 +50,10 @@ grep -q "\"${version#Kestrune }\"" "$folder/data/prefs.json" || { echo "check-re
 if command -v xvfb-run >/dev/null 2>&1; then
   # Through the first launch's name entry to the main menu, where the version shows.
   plain xvfb-run -a -s "-screen 0 1280x1024x24" ./Kestrune --seconds 1.5 --type Ada@0.3 --press enter@0.5 \
-    --data-dir "$folder/window-data" --screenshot "$shot"
+    --data-dir "$folder/window-data" --screenshot "$shot" 2>"$folder/window-errors" || { cat "$folder/window-errors" >&2; exit 1; }
+  cat "$folder/window-errors" >&2
+  # With a sound device or without one, the game alone speaks of it (a line in its log when it runs silent).
+  if grep -q '^ALSA lib' "$folder/window-errors"; then echo "check-release: the sound library wrote to the error stream" >&2; exit 1; fi
   [ "$(stat -c %s "$shot")" -gt 10000 ] || { echo "check-release: the screenshot is missing or empty" >&2; exit 1; }
   echo "check-release: window run under Xvfb, screenshot $shot"
 else

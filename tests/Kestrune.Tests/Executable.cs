@@ -27,6 +27,13 @@ public static class Executable
         // machine) can pick the same one and lose it; a random start makes that unlikely.
         Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment, dll);
 
+    /// <summary>
+    /// The lines the game itself wrote on a stream, each starting with its name; the libraries under the window
+    /// (the display's, the graphics driver's) may write lines of their own there too.
+    /// </summary>
+    public static string[] GameLines(string stream) =>
+        [.. stream.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => line.StartsWith("Kestrune: ", StringComparison.Ordinal)).Select(line => line.TrimEnd('\r'))];
+
     /// <summary>Another copy of the executable, headless or not as the arguments say, with no display needed.</summary>
     public static (int Code, string Output, string Error) RunFrom(string dll, params string[] args) => Launch(["dotnet"], args, dll: dll);
 

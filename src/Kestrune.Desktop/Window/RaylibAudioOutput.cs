@@ -25,17 +25,26 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public RaylibAudioOutput()
     {
-        if (NullSoundDevice.IsDefault())
+        // NOTE: ALSA is kept quiet from the probe until the device is open. A default output that ALSA cannot
+        // open is no reason not to try: raylib may still reach a sound server of its own.
+        using (var alsa = AlsaQuiet.Begin())
         {
-            Silence = "the default sound device is the null device";
-            return;
-        }
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready)
-        {
-            Silence = "no sound device";
-            return;
+            var output = alsa is null ? default : AlsaDefaultOutput.Probe(alsa.Library);
+            if (output.IsNull)
+            {
+                Silence = "the default sound device is the null device";
+                return;
+            }
+            var said = RaylibLog.KeepingSoundLines(Raylib.InitAudioDevice);
+            Ready = Raylib.IsAudioDeviceReady();
+            if (!Ready)
+            {
+                var reasons = said.Select(line => line.Text).Prepend(output.Failure).OfType<string>().ToList();
+                Silence = reasons.Count == 0 ? "no sound device" : $"no sound device ({string.Join("; ", reasons)})";
+                return;
+            }
+            foreach (var line in said)
+                RaylibLog.Write(line);
         }
         Raylib.AttachAudioMixedProcessor(&NameThread);
         _namerAttached = true;

@@ -23,6 +23,7 @@ public static class WindowRunner
     public static int Run(HostOptions options, QuitSignals signals)
     {
         // Before the other threads call into the window library, so none of them prints its informational lines.
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (DisplayCheck.Problem() is { } problem)
         {

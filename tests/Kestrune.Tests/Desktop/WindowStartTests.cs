@@ -30,8 +30,8 @@ public sealed class WindowStartTests
 
         Assert.True(headless.Code == code, $"headless: exit code {headless.Code}: {headless.Error}");
         Assert.True(windowed.Code == code, $"window: exit code {windowed.Code}: {windowed.Error}");
-        Assert.Contains(message, windowed.Error);
-        Assert.Equal(headless.Error.Trim(), windowed.Error.Trim());
+        Assert.Contains(message, Assert.Single(Executable.GameLines(windowed.Error)));
+        Assert.Equal(Executable.GameLines(headless.Error), Executable.GameLines(windowed.Error));
     }
 
     [WindowFact]
@@ -44,8 +44,8 @@ public sealed class WindowStartTests
 
         Assert.Equal(2, headless.Code);
         Assert.True(windowed.Code == 2, $"window: exit code {windowed.Code}: {windowed.Error}");
-        Assert.StartsWith("Kestrune: --replay: ", windowed.Error);
-        Assert.Equal(headless.Error.Trim(), windowed.Error.Trim());
+        Assert.StartsWith("Kestrune: --replay: ", Assert.Single(Executable.GameLines(windowed.Error)));
+        Assert.Equal(Executable.GameLines(headless.Error), Executable.GameLines(windowed.Error));
     }
 
     /// <summary>The executable's assemblies copied into the folder (the runtime finds its content beside where they really are), its native libraries linked, and a copy of its content to break.</summary>
