@@ -30,8 +30,23 @@ public sealed class LeaderboardMenu : Behaviour
             GameObject.SetActive(false);
             return;
         }
+        Fill();
+    }
+
+    // A table that arrives while the screen is open (the download of a probe made as it opened) shows at once.
+    protected override void OnFrame()
+    {
+        if (!ReferenceEquals(shown, Coroutines.highscoresList))
+            Fill();
+    }
+
+    private Highscore[]? shown;
+
+    private void Fill()
+    {
         // Online but no table yet (the download is still running, or failed): the rows keep what they show.
-        if (Coroutines.highscoresList is not { } list)
+        shown = Coroutines.highscoresList;
+        if (shown is not { } list)
             return;
         var rows = leaderboard is null ? 0 : Math.Min(Rows, leaderboard.ChildCount);
         for (var i = 0; i < list.Length && i < rows; i++)
