@@ -8,6 +8,7 @@ public sealed class Engine : IDisposable
 {
     private static Engine? _current;
     private string? _pendingScene;
+    private bool _eraseBeforeLoad;
 
     public Engine(ContentStore content, EngineServices services, ulong seed = 1)
     {
@@ -97,6 +98,8 @@ public sealed class Engine : IDisposable
         Scene.FlushDestroyed();                       // 7. end-of-frame destruction, scene change
         if (_pendingScene is not null)
         {
+            if (_eraseBeforeLoad)
+                EraseAll();
             LoadSceneNow(_pendingScene);
             SceneLoadedThisFrame = true;
         }
@@ -105,6 +108,17 @@ public sealed class Engine : IDisposable
 
     /// <summary>Replaces the scene at the end of the current frame; class-wide fields keep their values.</summary>
     public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>
+    /// Erases everything kept for the player (every saved key, the recorded runs) and replaces the scene, both
+    /// at the end of the current frame: the erase comes last, so nothing that runs later in this frame can
+    /// write an old value back into the new start.
+    /// </summary>
+    public void EraseAllAndLoadScene(string name)
+    {
+        _eraseBeforeLoad = true;
+        LoadScene(name);
+    }
 
     /// <summary>Builds the named scene at once: used at start-up and at the end of a frame.</summary>
     public void LoadSceneNow(string name)
@@ -115,6 +129,13 @@ public sealed class Engine : IDisposable
         Store.Flush();
         Scene.Physics.Gravity = definition.Gravity;
         Scene.Build(name, definition.Roots);
+    }
+
+    private void EraseAll()
+    {
+        _eraseBeforeLoad = false;
+        Store.DeleteAll();
+        Recorder?.ForgetRuns();
     }
 
     /// <summary>Ends the program after the current frame.</summary>

@@ -143,6 +143,19 @@ public sealed class ReplayRecorder : IDisposable
         RunsEnded++;
     }
 
+    /// <summary>
+    /// The player erased their progress: the kept runs go too, so the menu offers no best run and the next
+    /// run, whatever its score, is the best one. The session's own frames stay on record.
+    /// </summary>
+    public void ForgetRuns()
+    {
+        BestScore = -1;
+        BestRunProblem = "";
+        _runStart = -1;
+        _last.EnqueueDelete();
+        _best.EnqueueDelete();
+    }
+
     public void WaitForWrites()
     {
         _last.WaitForWrites();

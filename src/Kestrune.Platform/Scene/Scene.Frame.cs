@@ -25,7 +25,11 @@ public sealed partial class Scene
 
     internal void RunAfterFrameHandlers() => RunStarted(_afterFrame, static b => b.OnAfterFrame(), "OnAfterFrame");
 
-    /// <summary>Hands a contact notice to the behaviours on the collider's own object.</summary>
+    /// <summary>
+    /// Hands a contact notice to the behaviours on the collider's own object. A behaviour made since the last
+    /// first-frame pass has its first frame now, with everything else waiting for one: what they set up there
+    /// must be in place before any of them reacts.
+    /// </summary>
     internal void DispatchContact(Collider self, Collider other, bool begins)
     {
         var components = self.GameObject.Components;
@@ -33,6 +37,13 @@ public sealed partial class Scene
         {
             if (components[i] is not Behaviour { Created: true } behaviour || !behaviour.IsActiveAndEnabled)
                 continue;
+            if (!behaviour.Started)
+            {
+                // Everything made with it has its first frame too, as it would have before a frame's handlers.
+                RunFirstFrameHandlers();
+                if (!behaviour.IsActiveAndEnabled)
+                    continue;
+            }
             try
             {
                 if (begins)

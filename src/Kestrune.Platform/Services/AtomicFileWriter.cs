@@ -18,6 +18,7 @@ internal sealed class AtomicFileWriter : IDisposable
     private byte[]? _pending;
     private int _pendingLength;
     private IFileContent? _pendingContent;
+    private bool _pendingDelete;
     private long _queuedVersion;
     private long _finishedVersion;
     private long _completedWrites;
@@ -73,8 +74,20 @@ internal sealed class AtomicFileWriter : IDisposable
         }
     }
 
+    /// <summary>Queues the file's removal, in order with the writes: a write queued later puts it back.</summary>
+    public void EnqueueDelete()
+    {
+        lock (_gate)
+        {
+            DropPending();
+            _pendingDelete = true;
+            Queued();
+        }
+    }
+
     private void DropPending()
     {
+        _pendingDelete = false;
         if (_pending is not null)
             ArrayPool<byte>.Shared.Return(_pending);
         _pending = null;
@@ -127,10 +140,11 @@ internal sealed class AtomicFileWriter : IDisposable
             byte[]? content;
             int length;
             IFileContent? source;
+            bool delete;
             long version;
             lock (_gate)
             {
-                while (_pending is null && _pendingContent is null)
+                while (_pending is null && _pendingContent is null && !_pendingDelete)
                 {
                     if (_stopping)
                     {
@@ -142,12 +156,14 @@ internal sealed class AtomicFileWriter : IDisposable
                 content = _pending;
                 length = _pendingLength;
                 source = _pendingContent;
+                delete = _pendingDelete;
                 version = _queuedVersion;
                 _pending = null;
                 _pendingContent = null;
+                _pendingDelete = false;
             }
 
-            var written = TryWrite(content, length, source);
+            var written = delete ? TryDelete() : TryWrite(content, length, source);
             if (content is not null)
                 ArrayPool<byte>.Shared.Return(content);
             source?.Release();
@@ -188,6 +204,22 @@ internal sealed class AtomicFileWriter : IDisposable
             TryDeleteTemp();
             var message = $"Cannot write {FilePath}: {ex.Message}";
             // A full disk fails on every change; one line per distinct problem is enough.
+            if (_reportedFailures.Add(message))
+                _log.Line(message);
+            return false;
+        }
+    }
+
+    private bool TryDelete()
+    {
+        try
+        {
+            File.Delete(TargetPath);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var message = $"Cannot remove {FilePath}: {ex.Message}";
             if (_reportedFailures.Add(message))
                 _log.Line(message);
             return false;

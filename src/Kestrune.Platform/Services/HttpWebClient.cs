@@ -34,13 +34,28 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public WebRequest Get(string url)
     {
         var request = new WebRequest(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsPlainAddress(url) || !Uri.TryCreate(url, VerbatimPath, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             request.Fail("Unsupported URL");
         else if (_shutdown.IsCancellationRequested)
             request.Fail("Request aborted");
         else
             _ = Task.Run(() => RunAsync(request, uri));
         return request;
+    }
+
+    // The path goes out byte for byte as the game built it: left to itself the address class rewrites escapes
+    // in upper case ("%c3%ab" as "%C3%AB"), and a service may tell the two apart.
+    private static readonly UriCreationOptions VerbatimPath = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
+    /// <summary>Printable ASCII only: with the path sent as it stands, a space or a line break would break the request itself.</summary>
+    private static bool IsPlainAddress(string url)
+    {
+        foreach (var c in url)
+        {
+            if (c is <= ' ' or >= (char)127)
+                return false;
+        }
+        return url.Length > 0;
     }
 
     public void Dispose()

@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Kestrune.Platform;
 
-/// <summary>A handler bound at design time: a public method, by name, on a behaviour of a target object.</summary>
+/// <summary>
+/// A handler bound at design time: a public method, by name, on a behaviour of a target object; without a
+/// target, of the object whose widget holds the binding (a button's own press animation).
+/// </summary>
 public sealed class EventBinding
 {
     private MethodInfo? _method;
@@ -15,13 +18,16 @@ public sealed class EventBinding
     /// <summary>An optional argument for handlers that take one (a sequence name, a number).</summary>
     public string? Argument { get; set; }
 
-    public void Invoke(Engine engine)
+    public void Invoke(Engine engine) => Invoke(engine, null);
+
+    internal void Invoke(Engine engine, GameObject? owner)
     {
-        if (Target is null || Target.IsDestroyed)
+        var target = Target ?? owner;
+        if (target is null || target.IsDestroyed)
             return;
-        if (!Resolve())
+        if (!Resolve(target))
         {
-            engine.Log.Line($"No handler '{Method}' on '{Target.Path}'");
+            engine.Log.Line($"No handler '{Method}' on '{target.Path}'");
             return;
         }
         var parameters = _method!.GetParameters();
@@ -36,11 +42,11 @@ public sealed class EventBinding
         }
     }
 
-    private bool Resolve()
+    private bool Resolve(GameObject target)
     {
-        if (_method is not null && _receiver?.GameObject == Target)
+        if (_method is not null && _receiver?.GameObject == target)
             return true;
-        foreach (var component in Target!.Components)
+        foreach (var component in target.Components)
         {
             foreach (var method in component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
             {
@@ -59,17 +65,17 @@ public sealed class EventBinding
     }
 
     /// <summary>Calls every binding in order; a handler may change the list, so a copy is walked, made only when there is one.</summary>
-    internal static void InvokeAll(List<EventBinding> bindings, Engine engine)
+    internal static void InvokeAll(List<EventBinding> bindings, Engine engine, GameObject? owner = null)
     {
         if (bindings.Count == 0)
             return;
         if (bindings.Count == 1)
         {
-            bindings[0].Invoke(engine);
+            bindings[0].Invoke(engine, owner);
             return;
         }
         foreach (var binding in bindings.ToArray())
-            binding.Invoke(engine);
+            binding.Invoke(engine, owner);
     }
 
     internal static List<EventBinding> CopyAll(List<EventBinding> bindings, CloneMap map) => bindings.Select(b => b.CopyWith(map)).ToList();

@@ -103,7 +103,8 @@ public sealed class GiftMenu : Behaviour
         // After a video the cover has lifted already; dropping it again only to lift it would flash the screen.
         if (fade?.GetComponent<Image>() is not { Color.A: <= 0f })
             FadeOut();
-        LeaderboardMenu.BackToMainMenu();
+        if (MainMenu.escape == 2)
+            MainMenu.escape = 1;
     }
 
     protected override void OnFrame()

@@ -18,6 +18,24 @@ public sealed class SettingsMenu : Behaviour
     public GameObject? soundsOn;
     public GameObject? soundsOff;
 
+    /// <summary>The cover under the sub-menus: laid as the screen opens, lifted as it closes.</summary>
+    public Animation? cover;
+
+    /// <summary>The line over RESTORE: what it erases, and for a moment after a first press, how to go on.</summary>
+    public Text? restoreNote;
+
+    /// <summary>How long a first press of RESTORE waits for the second that erases.</summary>
+    public const float RestoreAskSeconds = 3f;
+
+    public const string RestoreAsk = "Press RESTORE again to erase all progress";
+
+    private static readonly Color AskColor = Color.FromBytes(255, 209, 102, 255);
+
+    private double askedUntil = double.NegativeInfinity;
+    private bool asking;
+    private string noteText = "";
+    private Color noteColor;
+
     /// <summary>1: vibration on; 0: off. 0 until a settings menu's first frame reads the saved choice.</summary>
     public static int vibration;
 
@@ -29,7 +47,12 @@ public sealed class SettingsMenu : Behaviour
         ShowFaces();
     }
 
-    protected override void OnFrame() => ShowFaces();
+    protected override void OnFrame()
+    {
+        ShowFaces();
+        if (asking && Engine.Time.GameTime >= askedUntil)
+            ShowAsk(false);
+    }
 
     public void Sounds()
     {
@@ -60,17 +83,42 @@ public sealed class SettingsMenu : Behaviour
         }
     }
 
-    /// <summary>Erases every saved key and loads the scene again, which then starts as a first launch.</summary>
+    /// <summary>
+    /// Erases every saved key and the kept runs, and loads the scene again, which then starts as a first
+    /// launch. Nothing can bring that back, so it takes a second press within a few seconds of the first.
+    /// </summary>
     public void Restore()
     {
-        Engine.Store.DeleteAll();
-        Engine.LoadScene(Coroutines.GameScene);
+        if (asking && Engine.Time.GameTime < askedUntil)
+        {
+            Engine.EraseAllAndLoadScene(Coroutines.GameScene);
+            return;
+        }
+        askedUntil = Engine.Time.GameTime + RestoreAskSeconds;
+        ShowAsk(true);
+    }
+
+    private void ShowAsk(bool ask)
+    {
+        if (restoreNote is not null && ask != asking)
+        {
+            if (ask)
+            {
+                (noteText, noteColor) = (restoreNote.Value, restoreNote.Color);
+                (restoreNote.Value, restoreNote.Color) = (RestoreAsk, AskColor);
+            }
+            else
+                (restoreNote.Value, restoreNote.Color) = (noteText, noteColor);
+        }
+        asking = ask;
     }
 
     /// <summary>Button handler: shows the settings screen over the main menu; a sub-menu is open for the back key.</summary>
     public void Open()
     {
-        MainMenu.escape = 2;
+        // A first press made before the screen was last closed does not carry over.
+        ShowAsk(false);
+        SubMenu.Opened(cover);
         GameObject.SetActive(true);
         if (GameObject.ChildCount > 0)
             GameObject.GetChild(0).SetActive(true);
@@ -81,7 +129,7 @@ public sealed class SettingsMenu : Behaviour
     {
         if (GameObject.ChildCount > 0)
             GameObject.GetChild(0).SetActive(false);
-        LeaderboardMenu.BackToMainMenu();
+        SubMenu.Closed(cover);
     }
 
     private void ShowFaces()

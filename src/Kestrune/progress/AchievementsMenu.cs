@@ -14,6 +14,9 @@ public sealed class AchievementsMenu : Behaviour
 
     public Animation? fade;
 
+    /// <summary>The cover under the sub-menus: laid as the screen opens, lifted as it closes.</summary>
+    public Animation? cover;
+
     /// <summary>Entry k − 1 belongs to award k; its child 2 is the progress text.</summary>
     public Transform? awards;
 
@@ -75,7 +78,7 @@ public sealed class AchievementsMenu : Behaviour
     /// <summary>Button handler: shows the menu over the main menu; the back key's mode says a sub-menu is open.</summary>
     public void Open()
     {
-        MainMenu.escape = 2;
+        SubMenu.Opened(cover);
         if (GameObject.Parent is { ActiveSelf: false } holder)
             holder.SetActive(true);
         GameObject.SetActive(true);
@@ -86,7 +89,7 @@ public sealed class AchievementsMenu : Behaviour
     public void Close()
     {
         GameObject.SetActive(false);
-        LeaderboardMenu.BackToMainMenu();
+        SubMenu.Closed(cover);
     }
 
     public void Award01() => Award(0, Measure(1), Threshold(1));

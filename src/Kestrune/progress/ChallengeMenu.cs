@@ -94,7 +94,7 @@ public sealed class ChallengeMenu : Behaviour
     /// <summary>Button handler: shows the menu over the main menu; the back key's mode says a sub-menu is open.</summary>
     public void Open()
     {
-        MainMenu.escape = 2;
+        SubMenu.Opened(fadeMenu);
         if (GameObject.Parent is { ActiveSelf: false } holder)
             holder.SetActive(true);
         challengeWindow?.SetActive(false);
@@ -106,7 +106,7 @@ public sealed class ChallengeMenu : Behaviour
     public void Close()
     {
         GameObject.SetActive(false);
-        LeaderboardMenu.BackToMainMenu();
+        SubMenu.Closed(fadeMenu);
     }
 
     /// <summary>Button handler of the window: back to the list.</summary>

@@ -9,6 +9,9 @@ namespace Kestrune;
 /// </summary>
 public sealed class CloseOnKey : Behaviour
 {
+    /// <summary>The cover under the sub-menus, lifted as the screen closes.</summary>
+    public Animation? cover;
+
     private long openedOnFrame = -1;
 
     protected override void OnEnable() => openedOnFrame = Engine.Time.FrameCount;
@@ -23,7 +26,7 @@ public sealed class CloseOnKey : Behaviour
         if ((input.BackPressed && !Exit.listening) || input.GetKeyDown("enter") || input.GetKeyDown("space"))
         {
             GameObject.SetActive(false);
-            LeaderboardMenu.BackToMainMenu();
+            SubMenu.Closed(cover);
         }
     }
 }

@@ -40,6 +40,19 @@ public sealed partial class Coroutines
 
     protected override void OnFirstFrame() => StartSequence(checkInternetConnection());
 
+    private bool probing;
+
+    /// <summary>
+    /// Probes again, unless a probe is under way: the leaderboard's no-internet notice asks, so a service that
+    /// has come up since the scene loaded is found (and, as at every probe, the best score goes up and a fresh
+    /// table comes down).
+    /// </summary>
+    public void Reconnect()
+    {
+        if (!probing)
+            StartSequence(checkInternetConnection());
+    }
+
     public IEnumerator<Wait> checkInternetConnection()
     {
         if (probeURL.Length == 0)
@@ -48,7 +61,9 @@ public sealed partial class Coroutines
             yield break;
         }
         var probe = Engine.Web.Get(probeURL);
+        probing = true;
         yield return Wait.For(probe);
+        probing = false;
         if (probe.Error.Length > 0)
         {
             isConnected = false;

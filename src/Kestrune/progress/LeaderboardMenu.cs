@@ -13,6 +13,9 @@ public sealed class LeaderboardMenu : Behaviour
 
     public GameObject? noInternet;
 
+    /// <summary>The cover under the sub-menus: laid as the screen opens, lifted as it closes.</summary>
+    public Animation? cover;
+
     /// <summary>Parent of the ten rows, first place first; in a row, child 2 is the name and child 3 the score.</summary>
     public GameObject? leaderboard;
 
@@ -27,8 +30,23 @@ public sealed class LeaderboardMenu : Behaviour
             GameObject.SetActive(false);
             return;
         }
+        Fill();
+    }
+
+    // A table that arrives while the screen is open (the download of a probe made as it opened) shows at once.
+    protected override void OnFrame()
+    {
+        if (!ReferenceEquals(shown, Coroutines.highscoresList))
+            Fill();
+    }
+
+    private Highscore[]? shown;
+
+    private void Fill()
+    {
         // Online but no table yet (the download is still running, or failed): the rows keep what they show.
-        if (Coroutines.highscoresList is not { } list)
+        shown = Coroutines.highscoresList;
+        if (shown is not { } list)
             return;
         var rows = leaderboard is null ? 0 : Math.Min(Rows, leaderboard.ChildCount);
         for (var i = 0; i < list.Length && i < rows; i++)
@@ -53,7 +71,7 @@ public sealed class LeaderboardMenu : Behaviour
     /// </summary>
     public void Open()
     {
-        MainMenu.escape = 2;
+        SubMenu.Opened(cover);
         noInternet?.SetActive(false);
         if (GameObject.Parent is { ActiveSelf: false } holder)
             holder.SetActive(true);
@@ -65,14 +83,7 @@ public sealed class LeaderboardMenu : Behaviour
     {
         noInternet?.SetActive(false);
         GameObject.SetActive(false);
-        BackToMainMenu();
-    }
-
-    /// <summary>The back key's mode returns from "sub-menu open" to "main menu" once the screen is gone.</summary>
-    internal static void BackToMainMenu()
-    {
-        if (MainMenu.escape == 2)
-            MainMenu.escape = 1;
+        SubMenu.Closed(cover);
     }
 
     private static void SetText(GameObject line, int child, string value)

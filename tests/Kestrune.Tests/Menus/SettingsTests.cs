@@ -101,8 +101,7 @@ public sealed class SettingsTests
         game.Step(2);
         Assert.Equal(0f, game.Engine.Audio.Volume);
 
-        game.Input.Click(Screen + "/Panel/Restore", game.Now);
-        game.Step(3);
+        Restore(game);
         // The new scene has written only the first launch's own flag.
         Assert.Equal(["StartMenu"], store.Entries.Select(e => e.Key));
         Assert.True(game.Find(TestGame.NameEntry).ActiveInHierarchy);
@@ -112,6 +111,79 @@ public sealed class SettingsTests
         Assert.Equal(1f, game.Engine.Audio.Volume);
         Assert.Equal(1, SettingsMenu.vibration);
         Assert.False(game.Find(Screen).ActiveInHierarchy);
+    }
+
+    /// <summary>RESTORE pressed twice, as it asks.</summary>
+    private static void Restore(TestGame game)
+    {
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(2);
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(3);
+    }
+
+    [Fact]
+    public void Restore_brings_back_the_first_launch_whole_the_gift_the_carousel_and_no_best_run()
+    {
+        using var player = new TempFolder();
+        ReplayTests.RecordRun(6, dataDir: player.Path);
+        using var game = new TestGame(dataDir: player.Path, start: false);
+        var store = game.Engine.Store;
+        store.Set(Keys.Coins, 900);
+        store.Set(Keys.GunBought(1), 1);
+        store.Set(Keys.GiftTimer, 600f);
+        game.Host.Start();
+        game.ShowGun(1);
+        var playLabel = game.Find(TestGame.PlayButton).GetChild(0);
+        var watch = game.Find("Menu Canvas/Main Menu/Buttons/Watch").GetRequiredComponent<Button>();
+        Assert.True(playLabel.ActiveSelf);
+        Assert.True(watch.Interactable);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+
+        Restore(game);
+        game.StepSeconds(0.5);
+        game.Engine.Recorder!.WaitForWrites();
+
+        Assert.Equal(["StartMenu"], store.Entries.Select(e => e.Key));
+        Assert.True(Timer.giftTimer <= 0f);
+        Assert.Equal(Timer.gold, game.Find("Menu Canvas/Main Menu/Buttons/Gift").GetRequiredComponent<Image>().Color);
+        // The gun centred before is no longer owned: the play button offers it for its price.
+        Assert.Equal(1, MainMenu.gunNumber);
+        Assert.True(GunUI.isBuyable);
+        Assert.False(game.Find(TestGame.PlayButton).GetChild(0).ActiveSelf);
+        Assert.False(game.Find("Menu Canvas/Main Menu/Buttons/Watch").GetRequiredComponent<Button>().Interactable);
+        Assert.False(File.Exists(player.File(ReplayRecorder.BestRunFile)));
+        Assert.False(File.Exists(player.File(ReplayRecorder.LastRunFile)));
+    }
+
+    [Fact]
+    public void Restore_asks_again_and_one_press_erases_nothing()
+    {
+        using var game = OpenSettings();
+        game.Engine.Store.Set(Keys.Coins, 40);
+        var note = game.Find(Screen + "/Panel/Restore Note").GetRequiredComponent<Text>();
+        var erases = note.Value;
+
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(2);
+        Assert.Equal(SettingsMenu.RestoreAsk, note.Value);
+        game.StepSeconds(SettingsMenu.RestoreAskSeconds + 0.1);
+        Assert.Equal(erases, note.Value);
+        // Too late for the second press: this one asks again.
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(3);
+        Assert.Equal(SettingsMenu.RestoreAsk, note.Value);
+        // Closed and opened again, the question is gone with the screen.
+        game.Input.Press("escape", game.Now);
+        game.StepSeconds(0.6);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        Assert.Equal(erases, note.Value);
+        game.Input.Click(Screen + "/Panel/Restore", game.Now);
+        game.Step(3);
+        Assert.Equal(40, game.Engine.Store.Get(Keys.Coins));
+        Assert.True(Shows(game, Screen));
     }
 
     [Fact]
@@ -153,8 +225,7 @@ public sealed class SettingsTests
         Assert.Equal("FULLSCREEN: ON", game.Find(window + "/Fullscreen/Label").GetRequiredComponent<Text>().Value);
         Assert.Equal("VERTICAL SYNC: OFF", game.Find(window + "/Vertical Sync/Label").GetRequiredComponent<Text>().Value);
 
-        game.Input.Click(Screen + "/Panel/Restore", game.Now);
-        game.Step(3);
+        Restore(game);
         Assert.True(display.Fullscreen);
         Assert.False(display.VerticalSync);
     }

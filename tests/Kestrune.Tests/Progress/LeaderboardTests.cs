@@ -102,6 +102,30 @@ public sealed class LeaderboardTests
         Assert.False(game.Find("Menus/Leaderboard/No Internet").ActiveSelf);
     }
 
+    [Fact]
+    public void A_service_that_came_up_after_the_start_is_found_when_the_screen_is_opened()
+    {
+        using var game = Scene("beta", 10, "alpha|12\nbeta|10\n", online: false);
+        Open(game);
+        Assert.True(game.Find("Menus/Leaderboard/No Internet").ActiveSelf);
+        game.Step(3);
+        // Still down: the notice stays, and asks once, not every frame.
+        Assert.True(game.Find("Menus/Leaderboard/No Internet").ActiveSelf);
+        Assert.Equal(2, game.Web.Requests.Count(r => r == Probe));
+
+        game.Input.Click("Menus/Leaderboard/No Internet/Panel/Close", game.Now);
+        game.Step(2);
+        game.Web.Respond(Probe, "ok");
+        Open(game);
+        game.Step(4);
+
+        Assert.True(Coroutines.isConnected);
+        Assert.False(game.Find("Menus/Leaderboard/No Internet").ActiveSelf);
+        Assert.True(game.Find(Screen).ActiveSelf);
+        Assert.Equal(["alpha|12", "beta|10"], ShownRows(game));
+        Assert.Equal("2.beta", Text(game, Screen + "/Panel/You/Place And Name"));
+    }
+
     public static TheoryData<string, string?, Highscore[], int> Tables => new()
     {
         { "alpha|120|x\nbeta|95|y\n", "beta", [new("alpha", 120), new("beta", 95)], 2 },

@@ -15,6 +15,7 @@ public sealed class HttpWebClientTests : IDisposable
         "/declared-too-large" => LocalHttpServer.Response(200, "OK", new byte[Cap + 1]),
         "/streamed-too-large" => LocalHttpServer.Response(200, "OK", new byte[Cap * 8], declareLength: false),
         "/hang" => null,
+        _ when path.StartsWith("/echo/", StringComparison.Ordinal) => LocalHttpServer.Response(200, "OK", path),
         _ => LocalHttpServer.Response(500, "Internal Server Error", ""),
     });
 
@@ -40,6 +41,32 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Equal(status, request.StatusCode);
         Assert.Equal(text ?? new string('a', Cap), request.Text);
         Assert.Equal(error, request.Error);
+    }
+
+    [Theory]
+    [InlineData("/echo/Zo%c3%ab/5")]
+    [InlineData("/echo/a%7cb%3c%3e%5e%7b%7d%60/120")]
+    [InlineData("/echo/big+shot/1")]
+    [InlineData("/echo/%2e%2e/x")]
+    public void Get_SendsThePathByteForByte(string path)
+    {
+        var request = _client.Get(_server.Url(path));
+
+        WaitUntilDone(request);
+        Assert.Equal(path, request.Text);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1/a b")]
+    [InlineData("http://127.0.0.1/a\r\nX-Injected: 1")]
+    [InlineData("http://127.0.0.1/é")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void Get_RefusesAnAddressThatCannotGoOutAsItStands(string url)
+    {
+        var request = _client.Get(url);
+
+        Assert.True(request.IsDone);
+        Assert.Equal("Unsupported URL", request.Error);
     }
 
     [Fact]
