@@ -7,7 +7,14 @@ namespace Kestrune.Platform;
 /// file, so a name the field takes is never one the service refuses. A name may not break a "name|score"
 /// line, reorder the text drawn after it, or look blank on the table.
 /// </summary>
-public static class PlayerNameRule
+// The leaderboard service compiles this file too, as an internal copy: the tests see both assemblies, and
+// two public types of one name would make every mention of it ambiguous.
+#if PLAYER_NAME_RULE_INTERNAL
+internal
+#else
+public
+#endif
+static class PlayerNameRule
 {
     /// <summary>The longest name the table keeps, in characters (code points).</summary>
     public const int MaxLength = 32;
