@@ -25,7 +25,7 @@ await using (app)
     {
         await app.StartAsync();
     }
-    catch (Exception ex) when (StartupFault.OfListening(ex) is { } fault)
+    catch (Exception ex) when (StartupFault.OfListening(ex, app.Configuration["urls"]) is { } fault)
     {
         return fault.Report();
     }

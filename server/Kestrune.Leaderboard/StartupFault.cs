@@ -53,10 +53,11 @@ public sealed record StartupFault(int ExitCode, string Line)
         };
     }
 
-    /// <summary>The web server could not take its addresses.</summary>
-    public static StartupFault? OfListening(Exception ex) =>
-        ex is IOException or System.Net.Sockets.SocketException or FormatException or InvalidOperationException
-            ? new(Listen, $"Leaderboard cannot listen: {Words(ex)}. Set Urls (appsettings.json, ASPNETCORE_URLS or --urls) to an address of this machine with a free port.")
+    /// <summary>The web server could not take its addresses (the only thing that starts at that point).</summary>
+    public static StartupFault? OfListening(Exception ex, string? addresses) =>
+        ex is IOException or System.Net.Sockets.SocketException or FormatException or InvalidOperationException or ArgumentException
+            ? new(Listen, $"Leaderboard cannot listen on {addresses}: {Words(ex)}. "
+                + "Set Urls (appsettings.json, ASPNETCORE_URLS or --urls) to an address of this machine with a free port.")
             : null;
 
     public int Report()

@@ -5,13 +5,10 @@ internal sealed class RedactingLogger(ILogger inner, CodeRedactor redactor) : IL
 {
     public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
 
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull
-    {
-        var text = state.ToString();
-        if (redactor.Holds(text) || RedactedState.ValuesHold(state, redactor))
-            return inner.BeginScope(RedactedState.From(state, redactor.Redact(text ?? ""), redactor));
-        return inner.BeginScope(state);
-    }
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull =>
+        state is IEnumerable<KeyValuePair<string, object?>>
+            ? inner.BeginScope(new RedactedScope(state, redactor))
+            : inner.BeginScope(redactor.Redact(state.ToString() ?? ""));
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {

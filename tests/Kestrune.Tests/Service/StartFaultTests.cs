@@ -10,6 +10,8 @@ public sealed class StartFaultTests
     // In a value: {busy} is a port something else listens on, {free} one nothing does, {file} a regular file.
     [Theory]
     [InlineData("--urls", "http://127.0.0.1:{busy}", 3, "--urls")]
+    [InlineData("--urls", "http://192.0.2.7:{free}", 3, "cannot listen on http://192.0.2.7")]   // not this machine's address
+    [InlineData("--urls", "http://127.0.0.1:99999", 3, "--urls")]
     [InlineData("Leaderboard__DataFolder", "{file}", 4, "Leaderboard:DataFolder")]
     [InlineData("Leaderboard__DataFolder", "{file}/scores", 4, "Leaderboard:DataFolder")]
     [InlineData("Leaderboard__PostgresConnection", "Host=127.0.0.1;Port={free};Username=kestrune;Password=kept-secret", 5, "Host and Port in Leaderboard:PostgresConnection")]
