@@ -22,7 +22,7 @@ public static class Endpoints
         app.MapGet("/lb/{code}/pipe", PipeAsync);
     }
 
-    private static async Task<IResult> AddAsync(HttpContext context, AccessCodes codes, IScoreStore store, CancellationToken token)
+    private static async Task<IResult> AddAsync(HttpContext context, AccessCodes codes, IScoreStore store, StorageFaultLog faults, CancellationToken token)
     {
         var segments = RawPath.Segments(context);
         if (segments is null || segments.Length <= ScoreSegment)
@@ -36,15 +36,17 @@ public static class Endpoints
         if (!TryParseScore(segments[ScoreSegment], out var score))
             return Refused("the score must be a whole number from 0 to 2147483647, in decimal digits");
         await store.AddAsync(name, score, token);
+        faults.Served();
         return Results.Text("OK");
     }
 
-    private static async Task<IResult> PipeAsync(HttpContext context, AccessCodes codes, IScoreStore store, LeaderboardOptions options, CancellationToken token)
+    private static async Task<IResult> PipeAsync(HttpContext context, AccessCodes codes, IScoreStore store, StorageFaultLog faults, LeaderboardOptions options, CancellationToken token)
     {
         var segments = RawPath.Segments(context);
         if (segments is null || segments.Length <= CodeSegment || !codes.IsPublic(segments[CodeSegment]))
             return Results.NotFound();
         var records = await store.TopAsync(options.MaxTableLines, token);
+        faults.Served();
         var table = new StringBuilder(records.Count * 24);
         foreach (var record in records)
             table.Append(record.Name).Append('|').Append(record.Score.ToString(CultureInfo.InvariantCulture)).Append('\n');

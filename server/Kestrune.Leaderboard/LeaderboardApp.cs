@@ -1,35 +1,55 @@
+using System.Globalization;
+using System.Net;
 using System.Threading.RateLimiting;
+using Kestrune.Leaderboard.Logging;
 using Kestrune.Leaderboard.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging.Console;
 
 namespace Kestrune.Leaderboard;
 
-/// <summary>Builds the service: settings, storage, the per-address rate limit and the endpoints.</summary>
+/// <summary>Builds the service: settings, storage, logging without the codes, the per-client rate limit and the endpoints.</summary>
 public static class LeaderboardApp
 {
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
-        // Request lines carry the private code: the hosting layer's request log must stay off whatever the settings say.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        // The settings file beside the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // Program names a failed start in one line; the host's own report of it is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         configure?.Invoke(builder);
+        // One line an entry, so that a fault's line is one line; a settings file may still say otherwise. Without a
+        // formatter named, the console logger rebuilds its options from the old flat settings and drops this one.
+        builder.Services.Configure<ConsoleLoggerOptions>(console => console.FormatterName ??= ConsoleFormatterNames.Simple);
+        if (builder.Configuration["Logging:Console:FormatterOptions:SingleLine"] is null)
+            builder.Services.Configure<SimpleConsoleFormatterOptions>(console => console.SingleLine = true);
 
         var options = builder.Configuration.GetSection(LeaderboardOptions.Section).Get<LeaderboardOptions>() ?? new LeaderboardOptions();
         var problems = options.Problems();
         if (problems.Count > 0)
             throw new SettingsException(string.Join("; ", problems));
 
+        RedactingLoggerFactory.Install(builder.Services, new CodeRedactor(options.PrivateCode, options.PublicCode));
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new AccessCodes(options.PrivateCode, options.PublicCode));
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<StorageFaultLog>();
         builder.Services.AddSingleton<IScoreStore>(_ => string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteScoreStore(options.DatabaseFile())
-            : new PostgresScoreStore(options.PostgresConnection));
+            : new PostgresScoreStore(options.PostgresSettings().ConnectionString));
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (rejected, _) =>
+            {
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromSeconds(1);
+                rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return ValueTask.CompletedTask;
+            };
             limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 RateLimitPartition.GetTokenBucketLimiter(ClientAddress(context), _ => new TokenBucketRateLimiterOptions
                 {
@@ -42,7 +62,11 @@ public static class LeaderboardApp
         });
 
         var app = builder.Build();
+        var proxies = options.TrustedProxyList();
+        if (proxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFor(proxies));
         app.UseRateLimiter();
+        StorageFaultAnswers.Use(app);
         Endpoints.Map(app);
         app.Lifetime.ApplicationStarted.Register(() => WarnIfExposed(app, options));
         return app;
@@ -54,6 +78,23 @@ public static class LeaderboardApp
 
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+
+    // Only the listed proxies are believed, and through a chain of them the address is the first one none of
+    // them added; the framework's own defaults (loopback) are dropped so that the list is the whole truth.
+    private static ForwardedHeadersOptions ForwardedFor(IReadOnlyList<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (IPAddress.TryParse(proxy, out var address))
+                forwarded.KnownProxies.Add(address);
+            else
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return forwarded;
+    }
 
     private static void WarnIfExposed(WebApplication app, LeaderboardOptions options)
     {

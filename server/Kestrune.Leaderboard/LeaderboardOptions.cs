@@ -1,3 +1,6 @@
+using System.Net;
+using Npgsql;
+
 namespace Kestrune.Leaderboard;
 
 /// <summary>The service's settings, from appsettings.json under "Leaderboard" with environment overrides (Leaderboard__PrivateCode).</summary>
@@ -9,9 +12,6 @@ public sealed class LeaderboardOptions
     public const string DevelopmentPrivateCode = "ypQV9CkZHlKj1XkMQ0nlXVEuXBbYiVw1mpZy7ZN4J5z0";
     public const string DevelopmentPublicCode = "dd3687bc5ecb593e77df79c3";
 
-    /// <summary>Longest name accepted, in Unicode characters.</summary>
-    public const int MaxNameLength = 32;
-
     public string PrivateCode { get; set; } = DevelopmentPrivateCode;
     public string PublicCode { get; set; } = DevelopmentPublicCode;
 
@@ -20,6 +20,25 @@ public sealed class LeaderboardOptions
 
     /// <summary>When set, scores go to this PostgreSQL database instead of the SQLite file.</summary>
     public string PostgresConnection { get; set; } = "";
+
+    /// <summary>
+    /// Connections each instance keeps to PostgreSQL at most. Every instance on one server must fit in its
+    /// max_connections less the slots reserved for superusers and other clients: 100 - 3 leaves room for four
+    /// instances of 20 and a few tools.
+    /// </summary>
+    public int PostgresPoolSize { get; set; } = 20;
+
+    /// <summary>How long a request waits for a free PostgreSQL connection (or for a new one to open) before it gets 503.</summary>
+    public int PostgresWaitSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For names the client: addresses or networks (10.0.0.0/8), separated
+    /// by commas. Empty: the header is ignored, and every client is the address it connects from.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    public IReadOnlyList<string> TrustedProxyList() =>
+        TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     public int MaxTableLines { get; set; } = 1000;
 
@@ -41,7 +60,43 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:MaxTableLines must be 1 or more");
         if (RateLimit.PerSecond < 1 || RateLimit.Burst < 1)
             problems.Add("Leaderboard:RateLimit:PerSecond and Leaderboard:RateLimit:Burst must be 1 or more");
+        if (PostgresPoolSize < 1)
+            problems.Add("Leaderboard:PostgresPoolSize must be 1 or more");
+        if (PostgresWaitSeconds < 1)
+            problems.Add("Leaderboard:PostgresWaitSeconds must be 1 or more");
+        if (!string.IsNullOrWhiteSpace(PostgresConnection))
+            problems.AddRange(ConnectionProblems());
+        var proxies = TrustedProxyList();
+        for (var i = 0; i < proxies.Count; i++)
+        {
+            if (!IPNetwork.TryParse(proxies[i], out _) && !IPAddress.TryParse(proxies[i], out _))
+                problems.Add($"Leaderboard:TrustedProxies entry {i + 1} is neither an IP address nor a network such as 10.0.0.0/8");
+        }
         return problems;
+    }
+
+    /// <summary>The connection string with this service's pool size and wait, which take the place of any given in it.</summary>
+    public NpgsqlConnectionStringBuilder PostgresSettings() => new(PostgresConnection)
+    {
+        MaxPoolSize = PostgresPoolSize,
+        Timeout = PostgresWaitSeconds,
+    };
+
+    // The driver's messages name the key or the position, never a value, so they can be shown as they are.
+    private IEnumerable<string> ConnectionProblems()
+    {
+        NpgsqlConnectionStringBuilder settings;
+        try
+        {
+            settings = PostgresSettings();
+        }
+        catch (ArgumentException ex)
+        {
+            return [$"Leaderboard:PostgresConnection is not a connection string the PostgreSQL driver can read ({ex.Message}); it is Key=Value pairs separated by \";\""];
+        }
+        return settings.MinPoolSize > settings.MaxPoolSize
+            ? [$"the Minimum Pool Size in Leaderboard:PostgresConnection is above Leaderboard:PostgresPoolSize ({PostgresPoolSize})"]
+            : [];
     }
 
     public string DatabaseFile()

@@ -1,10 +1,11 @@
 using System.Text;
+using Kestrune.Platform;
 
 namespace Kestrune.Leaderboard;
 
 /// <summary>
 /// Reads a name as the game escapes it into a path segment: "+" is a space, "%xx" a byte, and the
-/// bytes are UTF-8. Refuses anything that would break a "name|score" line or that the game never sends.
+/// bytes are UTF-8. Refuses what the shared name rule refuses, and anything the game never sends.
 /// </summary>
 public static class PlayerName
 {
@@ -44,16 +45,10 @@ public static class PlayerName
         return Check(name, out problem) ? name : null;
     }
 
-    /// <summary>Whether a name can stand in the table as field 0 of a line.</summary>
+    /// <summary>Whether a name can stand in the table as field 0 of a line, by the rule the game's name field follows.</summary>
     public static bool Check(string name, out string problem)
     {
-        problem = "";
-        if (string.IsNullOrWhiteSpace(name))
-            problem = "the name is empty";
-        else if (name.Any(c => c == '|' || char.IsControl(c)))
-            problem = "the name may not hold \"|\", a line break or another control character";
-        else if (name.EnumerateRunes().Count() > LeaderboardOptions.MaxNameLength)
-            problem = $"the name is longer than {LeaderboardOptions.MaxNameLength} characters";
+        problem = PlayerNameRule.Problem(name) ?? "";
         return problem.Length == 0;
     }
 

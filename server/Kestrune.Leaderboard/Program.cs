@@ -1,14 +1,34 @@
 using Kestrune.Leaderboard;
 
+// Every fault of a start ends here in one line and its own exit code (see StartupFault and the README).
+WebApplication app;
 try
 {
-    await using var app = LeaderboardApp.Build(args);
-    await LeaderboardApp.InitialiseAsync(app);
-    await app.RunAsync();
-    return 0;
+    app = LeaderboardApp.Build(args);
 }
-catch (SettingsException ex)
+catch (Exception ex) when (StartupFault.OfSettings(ex) is { } fault)
 {
-    Console.Error.WriteLine("Leaderboard settings: " + ex.Message);
-    return 2;
+    return fault.Report();
 }
+
+await using (app)
+{
+    try
+    {
+        await LeaderboardApp.InitialiseAsync(app);
+    }
+    catch (Exception ex) when (StartupFault.OfStorage(ex, app.Services.GetRequiredService<LeaderboardOptions>()) is { } fault)
+    {
+        return fault.Report();
+    }
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (Exception ex) when (StartupFault.OfListening(ex, app.Configuration["urls"]) is { } fault)
+    {
+        return fault.Report();
+    }
+    await app.WaitForShutdownAsync();
+}
+return 0;

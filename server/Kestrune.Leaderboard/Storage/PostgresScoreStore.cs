@@ -3,7 +3,10 @@ using NpgsqlTypes;
 
 namespace Kestrune.Leaderboard.Storage;
 
-/// <summary>The table in a PostgreSQL database, for operators who run several instances of the service.</summary>
+/// <summary>
+/// The table in a PostgreSQL database, for operators who run several instances of the service. The connection
+/// string carries the pool's size and how long a request waits for a connection (see LeaderboardOptions).
+/// </summary>
 public sealed class PostgresScoreStore(string connectionString) : IScoreStore
 {
     private const string UniqueViolation = "23505";
@@ -42,7 +45,14 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         command.Parameters.Add(new NpgsqlParameter<string>{ TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
         command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTime.UtcNow.Ticks });
-        await command.ExecuteNonQueryAsync(token);
+        try
+        {
+            await command.ExecuteNonQueryAsync(token);
+        }
+        catch (NpgsqlException ex) when (PostgresFaults.IsUnavailable(ex))
+        {
+            throw PostgresFaults.Unavailable(ex);
+        }
     }
 
     public async Task<IReadOnlyList<ScoreRecord>> TopAsync(int count, CancellationToken token)
@@ -51,9 +61,16 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         await using var command = _source.CreateCommand("SELECT name, score FROM scores ORDER BY score DESC, achieved, name COLLATE \"C\" LIMIT $1");
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
         var records = new List<ScoreRecord>(Math.Min(count, 1024));
-        await using var rows = await command.ExecuteReaderAsync(token);
-        while (await rows.ReadAsync(token))
-            records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
+        try
+        {
+            await using var rows = await command.ExecuteReaderAsync(token);
+            while (await rows.ReadAsync(token))
+                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
+        }
+        catch (NpgsqlException ex) when (PostgresFaults.IsUnavailable(ex))
+        {
+            throw PostgresFaults.Unavailable(ex);
+        }
         return records;
     }
 

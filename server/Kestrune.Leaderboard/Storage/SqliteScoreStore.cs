@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.Leaderboard.Storage;
@@ -63,6 +64,10 @@ public sealed class SqliteScoreStore : IScoreStore
             upsert.Parameters[2].Value = DateTime.UtcNow.Ticks;
             await upsert.ExecuteNonQueryAsync(token);
         }
+        catch (SqliteException ex) when (SqliteFaults.IsUnavailable(ex))
+        {
+            throw SqliteFaults.Unavailable(ex);
+        }
         finally
         {
             _writeLock.Release();
@@ -72,7 +77,16 @@ public sealed class SqliteScoreStore : IScoreStore
     public async Task<IReadOnlyList<ScoreRecord>> TopAsync(int count, CancellationToken token)
     {
         if (!_readers.TryTake(out var reader))
-            reader = await Reader.OpenAsync(this, token);
+        {
+            try
+            {
+                reader = await Reader.OpenAsync(this, token);
+            }
+            catch (SqliteException ex) when (SqliteFaults.IsUnavailable(ex))
+            {
+                throw SqliteFaults.Unavailable(ex);
+            }
+        }
         try
         {
             reader.Top.Parameters[0].Value = count;
@@ -83,11 +97,33 @@ public sealed class SqliteScoreStore : IScoreStore
             _readers.Add(reader);
             return records;
         }
-        catch
+        catch (Exception ex)
         {
             // A reader that failed mid-query may be in any state; open a fresh one next time.
             await reader.DisposeAsync();
+            if (ex is SqliteException sqlite && SqliteFaults.IsUnavailable(sqlite))
+                throw SqliteFaults.Unavailable(sqlite);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Caps the file at <paramref name="pages"/> pages (SQLite's max_page_count; below the file's size, where it
+    /// is now), or lifts the cap with null: a full disk without filling one, for the tests.
+    /// </summary>
+    public async Task LimitPagesAsync(long? pages, CancellationToken token)
+    {
+        await _writeLock.WaitAsync(token);
+        try
+        {
+            var writer = _writer ?? throw new InvalidOperationException("The store is not initialised");
+            await using var command = writer.CreateCommand();
+            command.CommandText = pages is null ? "PRAGMA max_page_count = 4294967294" : "PRAGMA max_page_count = " + pages.Value.ToString(CultureInfo.InvariantCulture);
+            await command.ExecuteNonQueryAsync(token);
+        }
+        finally
+        {
+            _writeLock.Release();
         }
     }
 

@@ -7,7 +7,14 @@ namespace Kestrune.Platform;
 /// file, so a name the field takes is never one the service refuses. A name may not break a "name|score"
 /// line, reorder the text drawn after it, or look blank on the table.
 /// </summary>
-public static class PlayerNameRule
+// The leaderboard service compiles this file too, as an internal copy: the tests see both assemblies, and
+// two public types of one name would make every mention of it ambiguous.
+#if PLAYER_NAME_RULE_INTERNAL
+internal
+#else
+public
+#endif
+static class PlayerNameRule
 {
     /// <summary>The longest name the table keeps, in characters (code points).</summary>
     public const int MaxLength = 32;
@@ -67,9 +74,11 @@ public static class PlayerNameRule
     private static bool IsDirectionalControl(int c) =>
         c is 0x061C or 0x200E or 0x200F or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
 
-    // Format characters (zero-width space and joiners, the byte-order mark, word joiner) and the filler
-    // letters that fonts draw as nothing.
+    // Format characters (zero-width space and joiners, the byte-order mark, word joiner), the filler
+    // letters that fonts draw as nothing, and the marks that only choose how the character before them looks
+    // (variation selectors, the combining grapheme joiner): alone they draw nothing either.
     private static bool IsInvisible(Rune rune) =>
         Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format
-        || rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E;
+        || rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E or 0x034F or 0x17B4 or 0x17B5
+        || rune.Value is (>= 0x180B and <= 0x180D) or 0x180F or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);
 }

@@ -4,6 +4,7 @@ using System.Text;
 using Kestrune.Leaderboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrune.Tests.Service;
@@ -32,8 +33,10 @@ public sealed class RunningService : IAsyncDisposable
     public string BaseUrl { get; }
     public HttpClient Http { get; }
     public ConcurrentQueue<string> Logs { get; }
+    public IServiceProvider Services => _app.Services;
 
-    public static async Task<RunningService> StartAsync(IDictionary<string, string?>? settings = null, string? dataFolder = null)
+    /// <summary>With <paramref name="time"/>, the service's clock is the test's (the storage fault log's interval).</summary>
+    public static async Task<RunningService> StartAsync(IDictionary<string, string?>? settings = null, string? dataFolder = null, TimeProvider? time = null)
     {
         string? ownFolder = null;
         if (dataFolder is null)
@@ -57,6 +60,8 @@ public sealed class RunningService : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
             builder.Logging.AddProvider(new QueueLoggerProvider(logs));
+            if (time is not null)
+                builder.Services.AddSingleton(time);
         });
         await LeaderboardApp.InitialiseAsync(app);
         await app.StartAsync();
@@ -69,19 +74,32 @@ public sealed class RunningService : IAsyncDisposable
     /// </summary>
     public async Task<(int Status, string Body)> GetAsync(string path)
     {
+        var answer = await SendAsync(path);
+        return (answer.Status, answer.Body);
+    }
+
+    /// <summary>As <see cref="GetAsync"/>, with extra header lines ("X-Forwarded-For: 192.0.2.1"), keeping the answer's headers.</summary>
+    public async Task<Answer> SendAsync(string path, params string[] headers)
+    {
         var uri = new Uri(BaseUrl);
         using var client = new TcpClient();
         await client.ConnectAsync(uri.Host, uri.Port);
         var stream = client.GetStream();
-        await stream.WriteAsync(Encoding.UTF8.GetBytes($"GET {path} HTTP/1.0\r\nHost: {uri.Authority}\r\n\r\n"));
+        var extra = string.Concat(headers.Select(header => header + "\r\n"));
+        await stream.WriteAsync(Encoding.UTF8.GetBytes($"GET {path} HTTP/1.0\r\nHost: {uri.Authority}\r\n{extra}\r\n"));
         var answer = new MemoryStream();
         await stream.CopyToAsync(answer).WaitAsync(TimeSpan.FromSeconds(20));
         var text = Encoding.UTF8.GetString(answer.ToArray());
         var statusLine = text.Split("\r\n", 2)[0].Split(' ');
         var status = statusLine.Length > 1 && int.TryParse(statusLine[1], out var code) ? code : 0;
         var bodyStart = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-        return (status, bodyStart < 0 ? "" : text[(bodyStart + 4)..]);
+        var head = bodyStart < 0 ? text : text[..bodyStart];
+        var fields = head.Split("\r\n").Skip(1).Select(line => line.Split(':', 2)).Where(pair => pair.Length == 2)
+            .ToDictionary(pair => pair[0].Trim(), pair => pair[1].Trim(), StringComparer.OrdinalIgnoreCase);
+        return new Answer(status, fields, bodyStart < 0 ? "" : text[(bodyStart + 4)..]);
     }
+
+    public sealed record Answer(int Status, IReadOnlyDictionary<string, string> Headers, string Body);
 
     public Task<(int Status, string Body)> AddAsync(string escapedName, string score) => GetAsync($"/lb/{PrivateCode}/add/{escapedName}/{score}");
 
