@@ -70,6 +70,7 @@ public sealed class WatchedRun : IDisposable
         display.Fullscreen = services.Display.Fullscreen;
         display.VerticalSync = services.Display.VerticalSync;
         display.Size = services.Display.Size;
+        display.WindowSize = services.Display.WindowSize;
         var sound = new AudioGate(services.Audio);
         var backend = new HostBackend { Audio = sound, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard(),
             // The content was checked to be the same, so its sounds are too; loaded again they would pile up on the device.
