@@ -92,6 +92,8 @@ internal sealed class DesktopWindow : IDisplayOptions
         }
     }
 
+    public (int Width, int Height) WindowSize => (_width, _height);
+
     /// <summary>The size and place to save: the windowed ones, also while fullscreen.</summary>
     public WindowSettings Placement => new() { Width = _width, Height = _height, X = _x, Y = _y, Fullscreen = Fullscreen, VerticalSync = _verticalSync };
 

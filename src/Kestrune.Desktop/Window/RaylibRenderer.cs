@@ -23,6 +23,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly Dictionary<Sprite, Texture2D?> _images = [];
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
+    private readonly List<ParticleSystem> _canvasParticles = [];
     private WorldItem[] _items = new WorldItem[256];
 
     // The drawing order as numbers: sorting order above, the order gathered below. Sorting these moves no
@@ -225,8 +226,24 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var mapping = CanvasMapping.For(canvas, Width, Height);
             var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
             DrawElement(engine, canvas.GameObject, toPixels, root: true);
+            DrawCanvasParticles(engine, toPixels);
         }
         DrawFocusRing(engine);
+    }
+
+    /// <summary>
+    /// An interface's particles (coins bursting from a button) fly over the rest of their canvas, in canvas
+    /// pixels, so a burst is not hidden behind the buttons next to it.
+    /// </summary>
+    private void DrawCanvasParticles(Engine engine, Matrix3x2 canvasToPixels)
+    {
+        if (_canvasParticles.Count == 0)
+            return;
+        // Stable, so equal orders keep the order they were met in.
+        var ordered = _canvasParticles.Count == 1 ? _canvasParticles : [.. _canvasParticles.OrderBy(static p => p.SortingOrder)];
+        foreach (var particles in ordered)
+            DrawParticles(engine, particles, canvasToPixels);
+        _canvasParticles.Clear();
     }
 
     /// <summary>A ring around the focused element, over everything, once the keyboard or gamepad has been used.</summary>
@@ -283,6 +300,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                         break;
                     case TextField { CaretVisible: true, Text: { } fieldText } field:
                         DrawCaret(field, fieldText, canvasToPixels);
+                        break;
+                    case ParticleSystem { Enabled: true, IsAlive: true } particles:
+                        _canvasParticles.Add(particles);
                         break;
                 }
             }

@@ -28,7 +28,7 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
     /// <summary>Whether the last frames were played sped up, as the mark shows.</summary>
     public bool Fast { get; private set; }
 
-    /// <summary>Playing the frames before the run as fast as they go, silent (a best run watched from the menu).</summary>
+    /// <summary>Playing the frames before the run, or a pause in it, as fast as they go, silent (a best run watched from the menu).</summary>
     public bool Skipping { get; private set; }
 
     /// <summary>
@@ -36,21 +36,21 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
     /// as many recorded frames as their lengths fill the time since the last picture, so a screen drawing more
     /// or fewer pictures a second than the player's did shows the run at its speed. A script gets one recorded
     /// frame a picture (four sped up), the same on every machine. Watched from the menu, what came before the
-    /// run (the menus, earlier runs of the session) only has to be played, not seen: it goes by as fast as it
-    /// can, without sound.
+    /// run (the menus, earlier runs of the session) and the pauses in it only have to be played, not seen: they
+    /// go by as fast as they can, without sound.
     /// </summary>
     public void PlayFrames(GameHost host)
     {
         var held = FastHeld();
         _fastArmed |= !held;
         Fast = held && _fastArmed;
-        Skipping = watched is { BeforeTheRun: true };
+        Skipping = watched is { Skippable: true };
         if (watched is not null)
             watched.Sound.Shut = Skipping;
         if (Skipping)
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (watched!.BeforeTheRun && !host.Finished && clock.Elapsed < SkipPerPicture)
+            while (watched!.Skippable && !host.Finished && clock.Elapsed < SkipPerPicture)
                 host.Frame(host.FrameLengthFor(0f));
             _clock.Reset();
             return;

@@ -4,7 +4,8 @@ namespace Kestrune.Platform;
 /// The game's own ad service: serves the house ads of the content in turn. Each kind loads after its
 /// delay (a cheaper precache first, at half the delay), a fill schedule decides which loads fail, and
 /// every notice reaches the listeners on the service's own thread, as a network's service would.
-/// After a show, and after a failed load, the kind loads again by itself.
+/// After a show, and after a failed load, the kind loads again by itself. An ad for what the player has
+/// already (its <see cref="HouseAd.OwnedKey"/> set in the save) is left out, also when it was loaded before.
 /// </summary>
 public sealed class HouseAdService : IAdService, IDisposable
 {
@@ -15,6 +16,7 @@ public sealed class HouseAdService : IAdService, IDisposable
     private readonly AdSettings _settings;
     private readonly HouseAds _ads;
     private readonly ILog _log;
+    private readonly PreferencesStore? _store;
     private readonly NoticeThread _notices;
     private readonly Dictionary<AdType, Slot> _slots = new()
     {
@@ -29,7 +31,8 @@ public sealed class HouseAdService : IAdService, IDisposable
     private IInterstitialAdListener? _interstitial;
     private IRewardedVideoAdListener? _rewarded;
 
-    public HouseAdService(AdSettings settings, HouseAds ads, IClock clock, ILog log)
+    /// <param name="store">The player's save, which says what they own already; without it no ad is left out.</param>
+    public HouseAdService(AdSettings settings, HouseAds ads, IClock clock, ILog log, PreferencesStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(ads);
@@ -38,6 +41,7 @@ public sealed class HouseAdService : IAdService, IDisposable
         _settings = settings;
         _ads = ads;
         _log = log;
+        _store = store;
         _notices = new NoticeThread(clock, log);
         Screen.Closed += OnScreenClosed;
         Screen.Finished += OnScreenFinished;
@@ -113,7 +117,7 @@ public sealed class HouseAdService : IAdService, IDisposable
     public bool IsLoaded(AdType type)
     {
         lock (_gate)
-            return _initialized && FamilyOf(type) is { } family && _slots[family].Ready;
+            return _initialized && FamilyOf(type) is { } family && Offers(family);
     }
 
     public bool IsPrecache(AdType type)
@@ -190,7 +194,22 @@ public sealed class HouseAdService : IAdService, IDisposable
     };
 
     private bool CanShowLocked(AdType? family) =>
-        _initialized && family is { } kind && _slots[kind].Ready && (kind == AdType.Banner || !Screen.Covering);
+        _initialized && family is { } kind && Offers(kind) && (kind == AdType.Banner || !Screen.Covering);
+
+    /// <summary>
+    /// Whether the kind has an ad ready that the player does not own already. One loaded before a purchase
+    /// gives way to the next of its list: the ads are the game's own, so there is nothing to fetch.
+    /// </summary>
+    private bool Offers(AdType family)
+    {
+        var slot = _slots[family];
+        if (!slot.Ready)
+            return false;
+        if (slot.Ad is { } ad && !ad.Owned(_store))
+            return true;
+        slot.Ad = slot.NextAd(ListOf(family), _store);
+        return slot.Ad is not null;
+    }
 
     private IBannerAdListener? Banner()
     {
@@ -220,7 +239,7 @@ public sealed class HouseAdService : IAdService, IDisposable
             if (!_initialized || !_families.HasFlag(family) || slot.State != LoadState.Idle)
                 return;
             var fills = _settings.Fill[_fills++ % _settings.Fill.Count];
-            ad = fills ? slot.NextAd(ListOf(family)) : null;
+            ad = fills ? slot.NextAd(ListOf(family), _store) : null;
             slot.State = LoadState.Loading;
             generation = ++slot.Generation;
         }
@@ -301,7 +320,17 @@ public sealed class HouseAdService : IAdService, IDisposable
         public int Generation { get; set; }
         public bool Ready => State is LoadState.Precache or LoadState.Loaded;
 
-        public HouseAd? NextAd(HouseAd[] list) => list.Length == 0 ? null : list[_next++ % list.Length];
+        /// <summary>The next of the list in turn that the player does not own; null when they own every one.</summary>
+        public HouseAd? NextAd(HouseAd[] list, PreferencesStore? store)
+        {
+            for (var tried = 0; tried < list.Length; tried++)
+            {
+                var ad = list[_next++ % list.Length];
+                if (!ad.Owned(store))
+                    return ad;
+            }
+            return null;
+        }
 
         public void Clear()
         {

@@ -65,6 +65,12 @@ public sealed class Engine : IDisposable
     /// <summary>The best run the menu can offer to watch; null when there is none to offer (a replay, a test).</summary>
     public BestRunShelf? BestRun { get; set; }
 
+    /// <summary>
+    /// The game says it is paused, waiting on the player (its pause menu is up). Frames run as ever; a best run
+    /// watched from the menu goes through such stretches in a blink, as nothing moves in them. A scene load ends it.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Handler failures are logged and the game goes on; tests set this to fail at the first one.</summary>
     public bool ThrowOnHandlerError { get; set; }
 
@@ -124,6 +130,7 @@ public sealed class Engine : IDisposable
     public void LoadSceneNow(string name)
     {
         _pendingScene = null;
+        Paused = false;
         var definition = Content.Scene(name);
         // Queued, not awaited: the writer thread saves while the new scene builds.
         Store.Flush();

@@ -83,19 +83,20 @@ public sealed class GameHost : IDisposable
             web = _http = new HttpWebClient();
         var settings = GameSettings.Load(Path.Combine(content.Root, SettingsFile), options.EnvironmentVariables,
             (line, problem) => new ContentException("content/" + SettingsFile, line > 0 ? $"{line}" : "", problem));
+        var store = DataDir is null
+            ? PreferencesStore.InMemory(Log, Clock)
+            : new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock);
         if (replay is not null)
             ads = new NoAdService();
         else if (ads is null)
         {
             var adSettings = AdSettings.From(settings, Log);
-            // Content of a test may hold no house ads: then nothing ever fills.
+            // Content of a test may hold no house ads: then nothing ever fills. The save says what the player
+            // has already, whose ads are left out.
             ads = !adSettings.Enabled ? new NoAdService()
-                : _houseAds = new HouseAdService(adSettings, content.Exists(HouseAds.Path) ? content.Asset<HouseAds>(HouseAds.Path) : new HouseAds(), Clock, Log);
+                : _houseAds = new HouseAdService(adSettings, content.Exists(HouseAds.Path) ? content.Asset<HouseAds>(HouseAds.Path) : new HouseAds(), Clock, Log, store);
         }
         var abis = settings.Get("device.supportedAbis").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        var store = DataDir is null
-            ? PreferencesStore.InMemory(Log, Clock)
-            : new PreferencesStore(Path.Combine(DataDir, UserDataFolder.Preferences), Log, Clock);
         if (replay is not null)
             store.Restore(replay.Save);
         var seed = replay?.Seed ?? options.Seed ?? (ulong)Clock.UtcNow.Ticks;

@@ -35,6 +35,12 @@ public sealed class WatchedRun : IDisposable
     public bool BeforeTheRun => Host.Player is { } player && player.Played < player.Replay.RunStartFrame;
 
     /// <summary>
+    /// What plays now need not be watched: the frames before the run, or a pause in it, where the recorded
+    /// panel would only sit on the screen for as long as the player left it there.
+    /// </summary>
+    public bool Skippable => BeforeTheRun || Host.Engine.Paused;
+
+    /// <summary>
     /// Starts watching the best run the live host's menu offers. Null when it cannot be played after all:
     /// the menu then says why, and nothing else has changed.
     /// </summary>
@@ -64,6 +70,7 @@ public sealed class WatchedRun : IDisposable
         display.Fullscreen = services.Display.Fullscreen;
         display.VerticalSync = services.Display.VerticalSync;
         display.Size = services.Display.Size;
+        display.WindowSize = services.Display.WindowSize;
         var sound = new AudioGate(services.Audio);
         var backend = new HostBackend { Audio = sound, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard(),
             // The content was checked to be the same, so its sounds are too; loaded again they would pile up on the device.

@@ -27,12 +27,30 @@ public sealed class RecordedDisplay
     /// <summary>The state of a frame without a window, or in a file that does not record it.</summary>
     public const int NoState = -1;
 
+    /// <summary>A side longer than this is recorded as this; it is the X protocol's own limit.</summary>
+    private const int MostSide = (1 << 15) - 1;
+
     /// <summary>
     /// What of the window can change as the session goes on, in one number: the player's F11, a window dragged
-    /// to another size, as well as the settings' own buttons. <see cref="NoState"/> without a window.
+    /// to another size, as well as the settings' own buttons. <see cref="NoState"/> without a window. The low 32
+    /// bits are the mode, vertical sync and offered size; a window of none of the offered sizes adds its width
+    /// and height above them (15 bits each), which a file from before that never has.
     /// </summary>
-    public static int Packed(IDisplayOptions display) => !display.HasWindow ? NoState
-        : (Math.Max(display.Size, 0) << 2) | (display.VerticalSync ? 2 : 0) | (display.Fullscreen ? 1 : 0);
+    public static long Packed(IDisplayOptions display)
+    {
+        if (!display.HasWindow)
+            return NoState;
+        var state = (long)((Math.Max(display.Size, 0) << 2) | (display.VerticalSync ? 2 : 0) | (display.Fullscreen ? 1 : 0));
+        var size = display.WindowSize;
+        if (display.Sizes.Count > 0 && size != display.Sizes[Math.Clamp(display.Size, 0, display.Sizes.Count - 1)])
+            state |= (long)Math.Clamp(size.Width, 1, MostSide) << 32 | (long)Math.Clamp(size.Height, 1, MostSide) << 47;
+        return state;
+    }
+
+    /// <summary>The window of a <see cref="Packed"/> state: its mode, vertical sync, offered size and, when none of them, its own.</summary>
+    internal static (bool Fullscreen, bool VerticalSync, int Size, (int Width, int Height)? Other) Unpacked(long state) =>
+        ((state & 1) != 0, (state & 2) != 0, (int)((state & uint.MaxValue) >> 2),
+            state >> 32 == 0 ? null : ((int)(state >> 32 & MostSide), (int)(state >> 47 & MostSide)));
 
     /// <summary>A display that reports what the recorded one did and takes the settings' buttons the way a window does, touching no real window.</summary>
     public IDisplayOptions StandIn() => new StandInDisplay(this);

@@ -12,7 +12,7 @@ namespace Kestrune.Platform;
 /// the display the session started with (format 3 on), the save's keys, the frame the run began in, its score, the frame count, the frames, "END!". A frame is a
 /// flags byte and only what changed since the frame before; key names are written once and then by number.
 /// An idle frame is one byte, a window frame of its own length five. From format 3 a frame also carries the
-/// window's state when it changed, and the text the clipboard gave the frame before it, if it was asked. Format 1 files (before the best run's
+/// window's state when it changed (with its size when that is none of the offered ones), and the text the clipboard gave the frame before it, if it was asked. Format 1 files (before the best run's
 /// state was recorded) are read too: their last flag is the typed text and wheel alone. Files of formats 1 and 2
 /// do not say what display the session had: they play with the replay host's own, as they always did.
 /// </remarks>
@@ -218,7 +218,7 @@ public sealed class Replay
             {
                 if (format < DisplayFormat)
                     throw new InvalidDataException("a window's state in a format that has none");
-                display = reader.Read7BitEncodedInt() - 1;
+                display = reader.Read7BitEncodedInt64() - 1;
                 if (display < RecordedDisplay.NoState)
                     throw new InvalidDataException($"a window's state of {display}");
             }

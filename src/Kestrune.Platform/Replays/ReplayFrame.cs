@@ -18,7 +18,7 @@ public sealed class ReplayFrame
     public string BestRunNotice { get; init; } = "";
 
     /// <summary>The window's state as the frame began (<see cref="RecordedDisplay.Packed"/>); -1 without a window.</summary>
-    public int DisplayState { get; init; } = RecordedDisplay.NoState;
+    public long DisplayState { get; init; } = RecordedDisplay.NoState;
 
     /// <summary>What the clipboard gave the game in this frame (a paste); null when it was not asked.</summary>
     public string? Pasted { get; internal set; }

@@ -17,7 +17,7 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
     private Vector2 _lastPosition;
     private bool _lastWatchable;
     private string _lastNotice = "";
-    private int _lastDisplay = RecordedDisplay.NoState;
+    private long _lastDisplay = RecordedDisplay.NoState;
     private string[] _held = new string[8];
     private string[] _pressed = new string[8];
 
@@ -27,7 +27,7 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
             frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice, frame.DisplayState, previous?.Pasted);
 
     /// <summary>The frame as the game heard it, with its keys in name order as a recorded frame has them.</summary>
-    public void Write(float length, InputFrame input, int display, string? pastedBefore)
+    public void Write(float length, InputFrame input, long display, string? pastedBefore)
     {
         var held = Sorted(input.HeldKeys, ref _held);
         var pressed = Sorted(input.PressedKeys, ref _pressed);
@@ -37,7 +37,7 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
     }
 
     private void Write(float length, ReadOnlySpan<string> held, ReadOnlySpan<string> pressed, Vector2 position, bool pointerDown,
-        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, int display, string? pastedBefore)
+        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, long display, string? pastedBefore)
     {
         if (!withDisplay)
             (display, pastedBefore) = (RecordedDisplay.NoState, null);
@@ -94,7 +94,8 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
                 writer.Write(notice);
             // Plus one, so that a window gone (none is) would still fit the unsigned encoding.
             if ((more & FrameMoreChanges.Display) != 0)
-                writer.Write7BitEncodedInt(display + 1);
+                // The same bytes as format 3's 32-bit number while the window has an offered size.
+                writer.Write7BitEncodedInt64(display + 1);
             if ((more & FrameMoreChanges.PastedBefore) != 0)
                 writer.Write(pastedBefore!);
         }

@@ -7,6 +7,7 @@ namespace Kestrune.Platform;
 internal sealed class StandInDisplay(RecordedDisplay recorded) : IDisplayOptions
 {
     private int _size = recorded.Size;
+    private (int Width, int Height)? _other;
 
     public bool HasWindow => recorded.HasWindow;
 
@@ -17,14 +18,16 @@ internal sealed class StandInDisplay(RecordedDisplay recorded) : IDisplayOptions
     public IReadOnlyList<(int Width, int Height)> Sizes => recorded.Sizes;
 
     /// <summary>The recorded window as a frame began, changed from outside the game (F11, a drag) or by it.</summary>
-    public void Show(int state)
+    public void Show(long state)
     {
         if (state == RecordedDisplay.NoState || !HasWindow)
             return;
-        Fullscreen = (state & 1) != 0;
-        VerticalSync = (state & 2) != 0;
-        _size = Math.Clamp(state >> 2, 0, Math.Max(Sizes.Count - 1, 0));
+        int size;
+        (Fullscreen, VerticalSync, size, _other) = RecordedDisplay.Unpacked(state);
+        _size = Math.Clamp(size, 0, Math.Max(Sizes.Count - 1, 0));
     }
+
+    public (int Width, int Height) WindowSize => _other ?? (Sizes.Count > 0 ? Sizes[_size] : (0, 0));
 
     public int Size
     {
@@ -36,6 +39,7 @@ internal sealed class StandInDisplay(RecordedDisplay recorded) : IDisplayOptions
             // A window given a size leaves fullscreen for it.
             Fullscreen = false;
             _size = Math.Clamp(value, 0, Sizes.Count - 1);
+            _other = null;
         }
     }
 }

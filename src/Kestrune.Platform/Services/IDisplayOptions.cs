@@ -18,6 +18,12 @@ public interface IDisplayOptions
 
     /// <summary>Index in <see cref="Sizes"/> of the size the window has, or the nearest below it.</summary>
     int Size { get; set; }
+
+    /// <summary>
+    /// The size the window has out of fullscreen (while fullscreen, the one it goes back to): one of
+    /// <see cref="Sizes"/> once chosen there, any size after a drag from outside the game.
+    /// </summary>
+    (int Width, int Height) WindowSize { get; }
 }
 
 /// <summary>Display options kept in memory: no window, or a test standing in for one.</summary>
@@ -33,9 +39,22 @@ public sealed class MemoryDisplayOptions(bool hasWindow = false) : IDisplayOptio
 
     public IReadOnlyList<(int Width, int Height)> Sizes { get; init; } = [(450, 800), (540, 960), (720, 1280)];
 
+    private (int Width, int Height)? _windowSize;
+
     public int Size
     {
         get => _size;
-        set => _size = Math.Clamp(value, 0, Sizes.Count - 1);
+        set
+        {
+            _size = Math.Clamp(value, 0, Sizes.Count - 1);
+            _windowSize = null;
+        }
+    }
+
+    /// <summary>The offered size chosen last, until a test sets another as a drag from outside would.</summary>
+    public (int Width, int Height) WindowSize
+    {
+        get => _windowSize ?? (Sizes.Count > 0 ? Sizes[_size] : (0, 0));
+        set => _windowSize = value;
     }
 }

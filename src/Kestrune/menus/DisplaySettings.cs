@@ -39,13 +39,12 @@ public sealed class DisplaySettings : Behaviour
             return;
         Set(fullscreenText, display.Fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF");
         Set(verticalSyncText, display.VerticalSync ? "VERTICAL SYNC: ON" : "VERTICAL SYNC: OFF");
-        if (display.Size >= 0 && display.Size < display.Sizes.Count)
-        {
-            var (width, height) = display.Sizes[display.Size];
-            Set(sizeText, display.Fullscreen
-                ? "WINDOW: FULLSCREEN"
-                : "WINDOW: " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
-        }
+        // The size the window really has: after a drag from outside it is none of the offered ones, and the
+        // row says so until the player picks one of them.
+        var (width, height) = display.WindowSize;
+        Set(sizeText, display.Fullscreen
+            ? "WINDOW: FULLSCREEN"
+            : "WINDOW: " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
     }
 
     private static void Set(Text? text, string value)

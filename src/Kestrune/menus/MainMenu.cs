@@ -113,7 +113,10 @@ public sealed class MainMenu : Behaviour
                 PlayButton()?.GetComponent<Animation>()?.Play("BuyToPlay");
                 Wallet.removeCoins(price);
                 GunUI.isBuyable = false;
+                Feedback()?.Bought();
             }
+            else
+                Feedback()?.Refused();
         }
         Engine.Analytics.DesignEvent("StartNewGame", 1f);
         Engine.Analytics.ProgressionEvent(ProgressionStatus.Start, "NewGame");
@@ -124,6 +127,8 @@ public sealed class MainMenu : Behaviour
 
     private GameObject? PlayButton() =>
         GameObject.ChildCount > 1 && GameObject.GetChild(1).ChildCount > 0 ? GameObject.GetChild(1).GetChild(0) : null;
+
+    private BuyFeedback? Feedback() => PlayButton()?.GetComponentInChildren<BuyFeedback>();
 
     public void FadeIn() => fade?.GetComponent<Animation>()?.Play("FadeIn");
 

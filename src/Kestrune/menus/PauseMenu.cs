@@ -28,6 +28,7 @@ public sealed class PauseMenu : Behaviour
             cameraMovement.Enabled = false;
         fade?.Play("FadeIn");
         GameObject.SetActive(true);
+        Engine.Paused = true;
         Engine.Analytics.DesignEvent("PauseMenu", 1f);
     }
 
@@ -40,6 +41,7 @@ public sealed class PauseMenu : Behaviour
             cameraMovement.GetComponent<Coroutines>()?.EnableCoroutine("EnableGunPhysics");
         }
         GameObject.SetActive(false);
+        Engine.Paused = false;
     }
 
     /// <summary>Leaves the run: the scene loads again half a second later, into the main menu.</summary>

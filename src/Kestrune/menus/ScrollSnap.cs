@@ -20,6 +20,10 @@ public sealed class ScrollSnap : Behaviour
     public float targetH;
     public bool snapInH = true;
 
+    /// <summary>The arrow buttons beside the carousel, dimmed at the end they point past.</summary>
+    public Button? previous;
+    public Button? next;
+
     // The carousel's own keys: the focus must not take them for moving between buttons.
     protected override void OnCreate() => Engine.Focus.ClaimKeys(this, "left", "right", "a", "d");
 
@@ -78,6 +82,7 @@ public sealed class ScrollSnap : Behaviour
         if (scroll is null)
             return;
         ReadSteps(scroll);
+        DimArrows(scroll);
         if (!LerpH)
             return;
         var x = scroll.HorizontalNormalizedPosition;
@@ -126,6 +131,30 @@ public sealed class ScrollSnap : Behaviour
         var from = LerpH ? FindNearest(targetH, points) : FindNearest(scroll.HorizontalNormalizedPosition, points);
         targetH = points[Math.Clamp(from + direction, 0, points.Length - 1)];
         LerpH = true;
+    }
+
+    /// <summary>
+    /// An arrow pointing past the first or last gun cannot be pressed. The gun counted is the one a glide heads
+    /// for, so the arrow dims with the press that reaches the end, and a focus on it goes over to the other
+    /// arrow rather than back to the play button, where the next quick press would start a run or buy a gun.
+    /// </summary>
+    private void DimArrows(ScrollView view)
+    {
+        if (points.Length == 0)
+            return;
+        var gun = LerpH ? FindNearest(targetH, points) : FindNearest(view.HorizontalNormalizedPosition, points);
+        Dim(previous, gun > 0, next);
+        Dim(next, gun < points.Length - 1, previous);
+    }
+
+    private void Dim(Button? arrow, bool pressable, Button? other)
+    {
+        if (arrow is null || arrow.Interactable == pressable)
+            return;
+        var focused = arrow.IsFocused;
+        arrow.Interactable = pressable;
+        if (focused && !pressable && other is { CanFocus: true })
+            Engine.Focus.SetFocus(other, Engine.Focus.ShowRing);
     }
 
     public static int FindNearest(float f, float[] array)

@@ -150,4 +150,40 @@ public sealed class HouseAdServiceTests
         Assert.False(service.Show(AdType.Interstitial));
         Assert.DoesNotContain(log.Lines, l => l.Contains(Key, StringComparison.Ordinal));
     }
+
+    private static readonly HouseAd GunAd = new() { Title = "THE REVOLVER", OwnedKey = "GunBought1" };
+    private static readonly HouseAd TipAd = new() { Title = "TIP" };
+
+    public static TheoryData<bool, bool, bool, string?> Ownership => new()
+    {
+        // Owned before the load, bought while loaded, the list also has an ad for nothing owned; what shows.
+        { false, false, true, "THE REVOLVER" },
+        { true, false, true, "TIP" },
+        { false, true, true, "TIP" },
+        { true, false, false, null },
+        { false, true, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ownership))]
+    public void An_ad_for_a_gun_the_player_owns_is_left_out_even_when_it_loaded_before_the_purchase(bool ownedBefore, bool boughtWhileLoaded, bool withTip, string? shown)
+    {
+        var clock = new ManualClock();
+        using var store = PreferencesStore.InMemory(new MemoryLog(null), clock);
+        if (ownedBefore)
+            store.Set(Keys.GunBought(1), 1);
+        var ads = new HouseAds { Interstitials = withTip ? [GunAd, TipAd] : [GunAd] };
+        using var service = new HouseAdService(new AdSettings { InterstitialDelay = 2, Fill = [true] }, ads, clock, new MemoryLog(null), store);
+        var listener = new Listener();
+        service.SetInterstitialCallbacks(listener);
+        service.Initialize(Key, AdType.Interstitial, consent: true);
+        // A load that finds nothing to offer fails, as a network with no fill does.
+        Advance(clock, listener, 2, ownedBefore && !withTip ? 1 : 2);
+        if (boughtWhileLoaded)
+            store.Set(Keys.GunBought(1), 1);
+
+        Assert.Equal(shown is not null, service.IsLoaded(AdType.Interstitial));
+        Assert.Equal(shown is not null, service.Show(AdType.Interstitial));
+        Assert.Equal(shown, service.Screen.View.Ad?.Title);
+    }
 }

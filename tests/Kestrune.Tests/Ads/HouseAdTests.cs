@@ -7,7 +7,7 @@ public sealed class HouseAdTests
 {
     private static readonly float Start = (float)(ManualClock.DefaultStart - DateTime.UnixEpoch).TotalSeconds;
 
-    private static TestGame Game(string fill = "1", string abis = "")
+    private static TestGame Game(string fill = "1", string abis = "", Action<PreferencesStore>? save = null)
     {
         var settings = new Dictionary<string, string>
         {
@@ -17,7 +17,9 @@ public sealed class HouseAdTests
             ["KESTRUNE_ADS_FILL"] = fill,
             ["KESTRUNE_DEVICE_SUPPORTEDABIS"] = abis,
         };
-        var game = new TestGame(configure: o => o.EnvironmentVariables = name => settings.GetValueOrDefault(name));
+        var game = new TestGame(configure: o => o.EnvironmentVariables = name => settings.GetValueOrDefault(name), start: false);
+        save?.Invoke(game.Engine.Store);
+        game.Host.Start();
         game.Step();
         return game;
     }
@@ -136,17 +138,39 @@ public sealed class HouseAdTests
         Assert.Equal(expected, ran);
     }
 
-    [Fact]
-    public void The_banner_shows_along_the_bottom_once_it_has_loaded()
+    [Theory]
+    [InlineData(false, "THE SHOTGUN")]
+    [InlineData(true, "A GIFT EVERY 30 MINUTES")]
+    public void The_banner_shows_along_the_bottom_once_it_has_loaded_and_never_offers_a_gun_owned(bool shotgunBought, string title)
     {
-        using var game = Game();
+        using var game = Game(save: store => store.Set(Keys.GunBought(2), shotgunBought ? 1 : 0));
         var ads = Service(game);
         Assert.Null(ads.Screen.View.Banner);
         game.Clock.Advance(2);
         StepUntil(game, () => game.Log.Lines.Contains("Banner showed"), "the banner");
-        Assert.NotNull(ads.Screen.View.Banner);
+        Assert.Equal(title, ads.Screen.View.Banner?.Title);
         Assert.True(AdController.isbannerLoaded);
         Assert.False(ads.Screen.Covering);
+    }
+
+    /// <summary>
+    /// Every house ad showing a gun a player can buy is left out once it is bought, and each kind keeps an ad
+    /// for something no one owns, so a player with every gun still gets a rewarded video for the reward offer.
+    /// </summary>
+    [Fact]
+    public void The_house_ads_for_guns_are_left_out_once_bought_and_every_kind_keeps_one_for_everyone()
+    {
+        using var game = new TestGame();
+        var ads = game.Engine.Content.Asset<HouseAds>(HouseAds.Path);
+        for (var gun = 0; gun < Data.gunsMenu.Length; gun++)
+        {
+            var menuGun = Data.gunsMenu[gun].GetRequiredComponent<GunUI>();
+            if (menuGun.price <= 0)
+                continue;
+            var offering = ads.Interstitials.Concat(ads.RewardedVideos).Concat(ads.Banners).Where(ad => ad.Picture?.Path == menuGun.gunSprite!.Path);
+            Assert.All(offering, ad => Assert.Equal(Keys.GunBought(gun).Name, ad.OwnedKey));
+        }
+        Assert.All((HouseAd[][])[ads.Interstitials, ads.RewardedVideos, ads.Banners], list => Assert.Contains(list, ad => ad.OwnedKey.Length == 0));
     }
 
     [Theory]

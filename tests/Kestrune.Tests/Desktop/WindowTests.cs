@@ -79,6 +79,28 @@ public sealed class WindowTests
         Assert.Equal(last, File.ReadAllBytes(data.File(ReplayRecorder.LastRunFile)));
     }
 
+    [WindowFact]
+    public void A_pause_in_the_best_run_passes_in_a_blink_when_it_is_watched()
+    {
+        using var data = new TempFolder();
+        // The best run sat on its pause menu for two minutes: 7,200 frames, a picture each if they were shown.
+        var (recorded, _, recordError) = Executable.Run("--headless", "--data-dir", data.Path, "--seconds", "140",
+            "--click", "Menu Canvas/Start Menu/Panel/OK@0.2", "--click", "Menu Canvas/Main Menu/Buttons/Play@1.5",
+            "--press", "escape@3", "--click", "Menus/Pause Menu/Panel/Resume@123");
+        Assert.True(recorded == 0, recordError);
+        Assert.True(File.Exists(data.File(ReplayRecorder.BestRunFile)));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, error) = Executable.RunUnderXvfb(WindowFactAttribute.XvfbRun!, "--data-dir", data.Path, "--seconds", "2",
+            "--click", "Menu Canvas/Main Menu/Buttons/Watch@1");
+        watch.Stop();
+
+        Assert.True(code == 0, $"exit code {code}: {error}");
+        Assert.Contains("Back from the best run", File.ReadAllLines(data.File(UserDataFolder.Log)));
+        // Shown picture by picture it takes about a minute on the software renderer; skipped, a few seconds.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(25), $"watching took {watch.Elapsed.TotalSeconds:0.0} s");
+    }
+
     [Fact]
     public void A_malformed_option_exits_with_code_2_and_one_line_on_the_error_stream()
     {

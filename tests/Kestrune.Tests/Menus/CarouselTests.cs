@@ -177,4 +177,130 @@ public sealed class CarouselTests
         Assert.Equal("Background", content.GetChild(5).Name);
         Assert.All(Enumerable.Range(0, 5), i => Assert.Same(ScrollSnap.guns[i], content.GetChild(i)));
     }
+
+    private const string Feedback = TestGame.PlayButton + "/Buy Feedback";
+
+    private static Color PriceColour(TestGame game) => game.Find(TestGame.PlayButton + "/Price").GetRequiredComponent<Text>().Color;
+
+    private static IReadOnlyList<string> Played(TestGame game) => ((SilentAudioOutput)game.Engine.Audio.Output).Played;
+
+    private static void PressPlay(TestGame game, string press)
+    {
+        if (press == "click")
+            game.Input.Click(TestGame.PlayButton, game.Now);
+        else
+        {
+            // Enter from the keyboard; a pad's bottom face button arrives as space.
+            Assert.Same(game.Find(TestGame.PlayButton).GetRequiredComponent<Button>(), game.Engine.Focus.Focused);
+            game.Input.Press(press, game.Now);
+        }
+    }
+
+    public static TheoryData<string, int, bool> Purchases => new()
+    {
+        // The shotgun costs 500.
+        { "click", 499, false },
+        { "enter", 499, false },
+        { "space", 0, false },
+        { "click", 500, true },
+        { "enter", 700, true },
+        { "space", 500, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void Play_on_a_gun_not_owned_answers_with_a_flashing_price_and_a_buzz_or_a_coin_burst_and_a_ring(string press, int coins, bool buys)
+    {
+        using var game = new TestGame(start: false);
+        game.Engine.Store.Set(Keys.Coins, coins);
+        game.Host.Start();
+        game.ShowGun(2);
+        var design = PriceColour(game);
+        var place = ((RectTransform)game.Find(TestGame.PlayButton + "/Price").Transform).AnchoredPosition;
+        var burst = game.Find(Feedback).GetRequiredComponent<ParticleSystem>();
+        var heard = Played(game).Count;
+
+        PressPlay(game, press);
+        game.Step(2);
+        var sounds = Played(game).Skip(heard).ToArray();
+        Assert.Equal(buys ? ["Sounds/UI/Bought"] : ["Sounds/UI/Refused"], sounds);
+        Assert.Equal(buys, burst.IsAlive);
+        Assert.Equal(!buys, game.Find(Feedback).GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("PriceShort"));
+        if (!buys)
+        {
+            Assert.True(game.Find(TestGame.PlayButton + "/Price").ActiveInHierarchy);
+            Assert.Equal(Color.White, PriceColour(game));
+        }
+        Assert.Equal(buys, game.Find(TestGame.PlayButton + "/Label").ActiveSelf);
+
+        // Then the price is as it was designed again, and the coins are gone; nothing else came of it.
+        game.StepSeconds(1);
+        Assert.False(burst.IsAlive);
+        Assert.Equal(design, PriceColour(game));
+        Assert.Equal(place, ((RectTransform)game.Find(TestGame.PlayButton + "/Price").Transform).AnchoredPosition);
+        Assert.Equal(buys ? coins - 500 : coins, game.Engine.Store.Get(Keys.Coins));
+        Assert.Equal(buys ? 1 : 0, game.Engine.Store.Get(Keys.GunBought(2)));
+        Assert.Null(game.Scene.FindWithTag("Gun"));
+    }
+
+    [Fact]
+    public void A_second_press_with_too_few_coins_shakes_the_price_again_from_the_start()
+    {
+        using var game = new TestGame();
+        game.ShowGun(1);
+        game.Input.Click(TestGame.PlayButton, game.Now);
+        game.StepSeconds(0.3);
+        var animation = game.Find(Feedback).GetRequiredComponent<Kestrune.Platform.Animation>();
+        Assert.True(animation.ClipTime > 0.2f);
+        game.Input.Click(TestGame.PlayButton, game.Now);
+        game.Step(2);
+        Assert.True(animation.IsPlaying("PriceShort"));
+        Assert.True(animation.ClipTime < 0.1f);
+        Assert.Equal(2, Played(game).Count(s => s == "Sounds/UI/Refused"));
+    }
+
+    private static (bool Previous, bool Next) Arrows(TestGame game) =>
+        (game.Find("Menu Canvas/Main Menu/Carousel/Previous").GetRequiredComponent<Button>().Interactable,
+         game.Find("Menu Canvas/Main Menu/Carousel/Next").GetRequiredComponent<Button>().Interactable);
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(3, true, true)]
+    [InlineData(4, true, false)]
+    public void The_arrow_pointing_past_either_end_is_dimmed_and_cannot_be_pressed(int gun, bool previous, bool next)
+    {
+        using var game = new TestGame();
+        game.ShowGun(gun);
+        Assert.Equal((previous, next), Arrows(game));
+        // A click on a dimmed arrow moves nothing.
+        var dimmed = previous ? (next ? null : "Next") : "Previous";
+        if (dimmed is null)
+            return;
+        game.Input.Click("Menu Canvas/Main Menu/Carousel/" + dimmed, game.Now);
+        game.StepSeconds(0.5);
+        Assert.Equal(gun, MainMenu.gunNumber);
+        Assert.False(game.Carousel.LerpH);
+    }
+
+    [Fact]
+    public void Pressing_an_arrow_up_to_the_end_hands_its_focus_to_the_other_arrow_not_to_play()
+    {
+        using var game = new TestGame();
+        game.ShowGun(3);
+        var next = game.Find("Menu Canvas/Main Menu/Carousel/Next").GetRequiredComponent<Button>();
+        game.Engine.Focus.SetFocus(next, showRing: true);
+        game.Input.Press("enter", game.Now);
+        game.Step();
+        // Dimmed with the press that heads for the last gun, before the glide gets there.
+        Assert.Equal((true, false), Arrows(game));
+        Assert.Same(game.Find("Menu Canvas/Main Menu/Carousel/Previous").GetRequiredComponent<Button>(), game.Engine.Focus.Focused);
+        Assert.True(game.Engine.Focus.ShowRing);
+        // A quick further press lands on the other arrow: no run starts and nothing is bought.
+        game.Input.Press("enter", game.Now);
+        game.StepSeconds(1);
+        Assert.Equal(3, MainMenu.gunNumber);
+        Assert.Null(game.Scene.FindWithTag("Gun"));
+        Assert.True(game.Find("Menu Canvas").ActiveSelf);
+    }
 }

@@ -17,7 +17,7 @@ public sealed class PauseMenuTests
 
     public enum Way { Button, BackKey, FocusLoss }
 
-    private static void PauseBy(TestGame game, Way way)
+    internal static void PauseBy(TestGame game, Way way)
     {
         switch (way)
         {

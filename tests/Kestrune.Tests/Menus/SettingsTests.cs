@@ -230,6 +230,46 @@ public sealed class SettingsTests
         Assert.False(display.VerticalSync);
     }
 
+    public static TheoryData<string> Presses => new() { "click", "enter", "space" };
+
+    /// <summary>Dragged from outside to a size of its own, the window's row says that size until the row picks an offered one.</summary>
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void A_window_resized_from_outside_shows_its_real_size_until_an_offered_one_is_chosen(string press)
+    {
+        var display = new MemoryDisplayOptions(hasWindow: true);
+        using var game = new TestGame(display: display);
+        game.ShowGun(0);
+        game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+        game.Step(2);
+        var row = Screen + "/Panel/Window/Size";
+        string Label() => game.Find(row + "/Label").GetRequiredComponent<Text>().Value;
+        Assert.Equal("WINDOW: 450 x 800", Label());
+
+        display.WindowSize = (1280, 500);
+        game.Step();
+        Assert.Equal("WINDOW: 1280 x 500", Label());
+        display.Fullscreen = true;
+        game.Step();
+        Assert.Equal("WINDOW: FULLSCREEN", Label());
+        display.Fullscreen = false;
+        game.Step();
+        Assert.Equal("WINDOW: 1280 x 500", Label());
+
+        if (press == "click")
+            game.Input.Click(row, game.Now);
+        else
+        {
+            // Enter from the keyboard; a pad's bottom face button arrives as space.
+            game.Engine.Focus.SetFocus(game.Find(row), showRing: true);
+            game.Input.Press(press, game.Now);
+        }
+        game.Step(2);
+        Assert.Equal(1, display.Size);
+        Assert.Equal((540, 960), display.WindowSize);
+        Assert.Equal("WINDOW: 540 x 960", Label());
+    }
+
     [Fact]
     public void Without_a_window_its_options_are_not_shown()
     {

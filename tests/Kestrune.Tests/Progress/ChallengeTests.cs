@@ -370,4 +370,64 @@ public sealed class ChallengeTests
         Assert.False(game.Find("Menus/Reward Menu").ActiveSelf);
         Assert.Equal(3, MainMenu.escape);
     }
+
+    private const string Goal = "Game Interface/Challenge Goal";
+    private const string DeadChallenge = "Menus/Dead Menu/Panel/Challenge";
+
+    private static Color[] DeadStars(TestGame game) =>
+        [.. Enumerable.Range(0, 3).Select(i => game.Find(DeadChallenge + "/Stars").GetChild(i).GetRequiredComponent<Image>().Color)];
+
+    private static Color[] Stars(int gold) => [.. Enumerable.Range(0, 3).Select(i => i < gold ? Gold : Color.Black)];
+
+    /// <summary>
+    /// The goal stays in sight under the score while the run goes on, and the death menu says what was
+    /// played with the stars as they stand after the run: those held before and those the run earned.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 2, 0, false, 0)]
+    [InlineData(2, 4, 1, false, 1)]
+    [InlineData(3, 3, 3, false, 3)]
+    [InlineData(0, 3, 0, true, 1)]
+    [InlineData(1, 3, 2, true, 2)]
+    public void A_challenge_run_shows_its_goal_under_the_score_and_its_stars_on_the_death_menu(int gun, int challenge, int held, bool earnsOne, int shown)
+    {
+        using var game = Game(store =>
+        {
+            store.Set(Keys.GunBought(gun), 1);
+            store.Set(Keys.Challenge(gun, challenge), held);
+        });
+        StartChallenge(game, gun, challenge);
+        Assert.True(game.Find(Goal).ActiveInHierarchy);
+        Assert.Equal(ChallengeMenu.texts[challenge], game.Find(Goal).GetRequiredComponent<Text>().Value);
+        if (earnsOne)
+        {
+            // The 25th coin of the run, picked up at its own counting site: the first star.
+            Coin.coinCount = 24;
+            PlaceOnGun(game, "Coin");
+            game.StepUntil(() => Coin.coinCount == 25, 1, "the coin to be picked up");
+            Assert.Equal(shown, Level(game, gun, challenge));
+        }
+
+        game.DieAt(game.Find("Main Camera").Transform.Position.Y);
+        game.StepUntil(() => game.Find("Menus/Dead Menu").ActiveSelf, 2, "the death menu");
+        Assert.True(game.Find(DeadChallenge).ActiveInHierarchy);
+        Assert.Equal(ChallengeMenu.texts[challenge], game.Find(DeadChallenge + "/Text").GetRequiredComponent<Text>().Value);
+        Assert.Equal(Stars(shown), DeadStars(game));
+    }
+
+    [Fact]
+    public void A_run_that_plays_no_challenge_shows_no_goal_and_its_death_menu_none()
+    {
+        using var game = Game();
+        // A challenge played earlier in the program leaves nothing behind in the next ordinary run.
+        StartChallenge(game, 0, 2);
+        game.DieAt(game.Find("Main Camera").Transform.Position.Y);
+        game.StepUntil(() => game.Find("Menus/Dead Menu").ActiveSelf, 2, "the death menu");
+        game.Engine.LoadSceneNow("Kestrune");
+        game.StartRun();
+        Assert.False(game.Find(Goal).ActiveInHierarchy);
+        game.DieAt(game.Find("Main Camera").Transform.Position.Y);
+        game.StepUntil(() => game.Find("Menus/Dead Menu").ActiveSelf, 2, "the death menu");
+        Assert.False(game.Find(DeadChallenge).ActiveInHierarchy);
+    }
 }

@@ -59,25 +59,31 @@ public sealed class ReplayDisplayTests
         Assert.Equal(0, host.Size);
     }
 
-    [Fact]
-    public void A_window_changed_from_outside_the_game_shows_in_the_replay_as_it_did()
+    [Theory]
+    [InlineData(true, "FULLSCREEN: ON / VERTICAL SYNC: ON / WINDOW: FULLSCREEN")]
+    [InlineData(false, "FULLSCREEN: OFF / VERTICAL SYNC: ON / WINDOW: 1280 x 500")]
+    public void A_window_changed_from_outside_the_game_shows_in_the_replay_as_it_did(bool fullscreen, string rows)
     {
         var recorded = new MemoryDisplayOptions(true) { Sizes = [(360, 640), (450, 800), (540, 960)] };
         var (seenAt, seen) = (0L, "");
         var (expected, bytes, _) = ReplayTests.RecordRun(6, display: recorded, beforeTheRun: game =>
         {
-            // The player drags the window to another size, then switches to fullscreen with the window's own key.
+            // The player drags the window to another size, then to one of no offered size, then (maybe)
+            // switches to fullscreen with the window's own key.
             game.Step(5);
             recorded.Size = 2;
             game.Step(5);
-            recorded.Fullscreen = true;
+            recorded.WindowSize = (1280, 500);
+            game.Step(5);
+            recorded.Fullscreen = fullscreen;
             game.Step();
             ThroughTheSettings(game, () => (seenAt, seen) = (game.Engine.Time.FrameCount, WindowRows(game)));
         });
-        Assert.Equal("FULLSCREEN: ON / VERTICAL SYNC: ON / WINDOW: FULLSCREEN", seen);
+        Assert.Equal(rows, seen);
         using var folder = new TempFolder();
         var file = folder.File("outside.replay");
         File.WriteAllBytes(file, bytes);
+        Assert.Equal(bytes, Replay.FromBytes(bytes, file).ToBytes());
 
         using var replay = new TestGame(configure: options => options.ReplayFile = file);
         while (replay.Engine.Time.FrameCount < seenAt)

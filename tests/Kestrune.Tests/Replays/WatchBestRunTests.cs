@@ -119,6 +119,61 @@ public sealed class WatchBestRunTests
         Assert.Equal(expected, ReplayTests.PlayBack(file));
     }
 
+    /// <summary>
+    /// A best run the player paused in for a while, by each way there is to pause: watched, the frames with the
+    /// pause menu up are the ones the window may skip through, and the run still ends as it was recorded.
+    /// </summary>
+    [Theory]
+    [InlineData(Menus.PauseMenuTests.Way.Button)]
+    [InlineData(Menus.PauseMenuTests.Way.BackKey)]
+    [InlineData(Menus.PauseMenuTests.Way.FocusLoss)]
+    public void The_pauses_of_a_watched_run_are_skipped_and_it_still_ends_as_recorded(Menus.PauseMenuTests.Way way)
+    {
+        const string pauseMenu = Menus.PauseMenuTests.PauseMenuPath;
+        using var player = new TempFolder();
+        int paused, score;
+        var shooter = new ShooterInput();
+        using (var recording = new TestGame(seed: 5, dataDir: player.Path, input: shooter))
+        {
+            var recorder = recording.Engine.Recorder!;
+            recording.StartRun();
+            shooter.Active = true;
+            recording.StepSeconds(0.6);
+            // Its space would press the pause menu's focused button.
+            shooter.Active = false;
+            Menus.PauseMenuTests.PauseBy(recording, way);
+            var from = recording.Engine.Time.FrameCount;
+            recording.StepSeconds(20);
+            recording.Input.Click(pauseMenu + "/Panel/Resume", recording.Now);
+            recording.StepUntil(() => !recording.Find(pauseMenu).ActiveSelf, 1, "the resume");
+            paused = (int)(recording.Engine.Time.FrameCount - from);
+            shooter.Active = true;
+            recording.StepUntil(() => recorder.RunsEnded == 1, 120, "the run to end");
+            score = recorder.BestScore;
+        }
+
+        using var game = new TestGame(dataDir: player.Path);
+        game.ShowGun(0);
+        game.Input.Click(WatchButton, game.Now);
+        game.StepUntil(() => game.Host.BestRun!.TakeRequest(), 1, "the press to ask for the best run");
+        using var watched = WatchedRun.Start(game.Host);
+        Assert.NotNull(watched);
+        var (skipped, shown) = (0, 0);
+        while (!watched.Done)
+        {
+            var skippable = watched.Skippable && !watched.BeforeTheRun;
+            watched.Host.Frame(watched.Host.FrameLengthFor(0f));
+            skipped += skippable ? 1 : 0;
+            var pausedNow = watched.Host.Engine.Scene.Find(pauseMenu)!.ActiveSelf;
+            shown += pausedNow ? 1 : 0;
+            // What comes next is skipped exactly while the recorded pause menu is up.
+            Assert.Equal(pausedNow, watched.Skippable && !watched.BeforeTheRun);
+        }
+        Assert.Equal(paused, shown);
+        Assert.Equal(paused, skipped);
+        Assert.Equal(score, Score.highScore);
+    }
+
     [Fact]
     public void A_best_run_damaged_after_the_start_gives_the_menu_a_notice_and_is_set_aside()
     {
