@@ -49,7 +49,9 @@ grep -q "\"${version#Kestrune }\"" "$folder/data/prefs.json" || { echo "check-re
 
 if command -v xvfb-run >/dev/null 2>&1; then
   # Through the first launch's name entry to the main menu, where the version shows.
-  plain xvfb-run -a -s "-screen 0 1280x1024x24" ./Kestrune --seconds 1.5 --type Ada@0.3 --press enter@0.5 \
+  # An authority file of its own: xvfb-run's own temporary folder now and then fails to go, and its exit code 5 would fail the check.
+  : >"$folder/xauthority"
+  plain xvfb-run -a -f "$folder/xauthority" -s "-screen 0 1280x1024x24" ./Kestrune --seconds 1.5 --type Ada@0.3 --press enter@0.5 \
     --data-dir "$folder/window-data" --screenshot "$shot" 2>"$folder/window-errors" || { cat "$folder/window-errors" >&2; exit 1; }
   cat "$folder/window-errors" >&2
   # With a sound device or without one, the game alone speaks of it (a line in its log when it runs silent).

@@ -22,10 +22,25 @@ public static class Executable
         RunUnderXvfbFrom(xvfbRun, Dll, environment, args);
 
     /// <summary>Another copy of the executable (its own content folder beside it, say), in a window.</summary>
-    public static (int Code, string Output, string Error) RunUnderXvfbFrom(string xvfbRun, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        // -a alone starts looking at display 99, and runs started at the same moment (other test runs on this
-        // machine) can pick the same one and lose it; a random start makes that unlikely.
-        Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment, dll);
+    public static (int Code, string Output, string Error) RunUnderXvfbFrom(string xvfbRun, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        // An authority file of our own: left to make its own folder, xvfb-run now and then fails to remove it
+        // afterwards and turns the game's exit code into its own 5.
+        var authority = Path.Combine(Path.GetTempPath(), "kestrune-tests", $"xauth-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.GetDirectoryName(authority)!);
+        File.WriteAllBytes(authority, []);
+        try
+        {
+            // -a alone starts looking at display 99, and runs started at the same moment (other test runs on this
+            // machine) can pick the same one and lose it; a random start makes that unlikely.
+            return Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-f", authority,
+                "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment, dll);
+        }
+        finally
+        {
+            File.Delete(authority);
+        }
+    }
 
     /// <summary>
     /// The lines the game itself wrote on a stream, each starting with its name; the libraries under the window
