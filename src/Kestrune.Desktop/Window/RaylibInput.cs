@@ -37,6 +37,10 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     ];
 
     private int _fullscreenToggles;
+    private bool _altAtLastPoll;
+
+    // The Enter of an Alt+Enter, still held: the window's until it is let go, even once Alt is up.
+    private bool _chordEnter;
 
     private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
     private bool _holdBackNext;
@@ -59,22 +63,29 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     public void Poll(InputFrame frame, Engine engine)
     {
         // The held states miss taps that went down and up between two polls; the queue of presses has them all.
-        var alt = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
+        var altNow = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt held at the last poll counts too: a quick Alt+Enter can let go of Alt before the poll that hears Enter.
+        var alt = altNow || _altAtLastPoll;
+        _altAtLastPoll = altNow;
         for (var key = window.NextKeyPressed(); key != KeyboardKey.Null; key = window.NextKeyPressed())
         {
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
                 alt = true;
-            // Alt+Enter belongs to the window (fullscreen), not to the game.
+            // Alt+Enter belongs to the window (fullscreen), not to the game, and so does the rest of that press.
             if (key == KeyboardKey.F11 || (alt && IsEnter(key)))
                 _fullscreenToggles++;
             if (alt && IsEnter(key))
+            {
+                _chordEnter = true;
                 continue;
+            }
             if (KeyNames.Of(key) is { } name)
                 frame.PressedKeys.Add(name);
         }
+        _chordEnter &= window.IsKeyDown(KeyboardKey.Enter) || window.IsKeyDown(KeyboardKey.KpEnter);
         foreach (var (key, name) in KeyNames.All)
         {
-            if (window.IsKeyDown(key) && !(alt && IsEnter(key)))
+            if (window.IsKeyDown(key) && !((alt || _chordEnter) && IsEnter(key)))
                 frame.HeldKeys.Add(name);
         }
 

@@ -142,6 +142,7 @@ public sealed class WindowInputTests
         input.Poll(frame, game.Engine);
         Assert.True(input.TakeFullscreenToggle());
         window.Down.Clear();
+        input.Poll(new InputFrame(), game.Engine);
 
         // Enter alone is the game's, and Enter before Alt is no shortcut.
         window.Queue(KeyboardKey.Enter, KeyboardKey.LeftAlt);
@@ -149,6 +150,48 @@ public sealed class WindowInputTests
         input.Poll(frame, game.Engine);
         Assert.False(input.TakeFullscreenToggle());
         Assert.Contains("enter", frame.PressedKeys);
+    }
+
+    /// <summary>
+    /// A quick Alt+Enter lets go of Alt before the poll that hears Enter, and a slow one lets go of Alt while
+    /// Enter is still down: both are the window's, and the game sees that Enter neither pressed nor held.
+    /// </summary>
+    [Fact]
+    public void An_Alt_Enter_that_lets_go_of_Alt_first_is_still_the_windows_until_Enter_is_up()
+    {
+        var window = new FakeWindowInput();
+        var input = new RaylibInput(window, Identity);
+        using var game = new TestGame("Demo");
+        InputFrame Poll()
+        {
+            var frame = new InputFrame();
+            input.Poll(frame, game.Engine);
+            return frame;
+        }
+
+        window.Down.Add(KeyboardKey.LeftAlt);
+        window.Queue(KeyboardKey.LeftAlt);
+        Poll();
+        window.Down.Clear();
+        window.Down.Add(KeyboardKey.Enter);
+        window.Queue(KeyboardKey.Enter);
+        var frame = Poll();
+        Assert.True(input.TakeFullscreenToggle());
+        Assert.DoesNotContain("enter", frame.PressedKeys);
+        Assert.DoesNotContain("enter", frame.HeldKeys);
+        // Still down a few polls later, with Alt long gone: still the window's.
+        Poll();
+        Assert.DoesNotContain("enter", Poll().HeldKeys);
+        window.Down.Clear();
+        Poll();
+
+        // Let go of, Enter is the game's again with its next press.
+        window.Down.Add(KeyboardKey.Enter);
+        window.Queue(KeyboardKey.Enter);
+        frame = Poll();
+        Assert.False(input.TakeFullscreenToggle());
+        Assert.Contains("enter", frame.PressedKeys);
+        Assert.Contains("enter", frame.HeldKeys);
     }
 
     [Theory]
