@@ -20,8 +20,25 @@ public sealed class ScrollSnap : Behaviour
     public float targetH;
     public bool snapInH = true;
 
-    // The carousel's own keys: the focus must not take them for moving between buttons.
-    protected override void OnCreate() => Engine.Focus.ClaimKeys(this, "left", "right", "a", "d");
+    // The carousel's own keys while the focus is on it or on play: the focus must not take them for moving
+    // between buttons there, and must have them among the buttons below.
+    protected override void OnCreate() => Engine.Focus.ClaimKeysWhile(this, FocusIsHere, "left", "right", "a", "d");
+
+    /// <summary>The focus is on the carousel (its arrows), on the play button under it, or nowhere.</summary>
+    private bool FocusIsHere()
+    {
+        if (Engine.Focus.Focused is not { } focused)
+            return true;
+        var carousel = GameObject.Parent ?? GameObject;
+        for (var item = focused.GameObject; item is not null; item = item.Parent)
+        {
+            if (item == carousel)
+                return true;
+        }
+        // The play button is child 0 of child 1 of the main menu, the carousel's parent.
+        return carousel.Parent is { ChildCount: > 1 } menu && menu.GetChild(1) is { ChildCount: > 0 } buttons
+            && focused.GameObject == buttons.GetChild(0);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -105,16 +122,18 @@ public sealed class ScrollSnap : Behaviour
 
     /// <summary>
     /// Keys step only while the main menu is on top (never while a name is typed or a run starts) and
-    /// never against a finger that holds the content.
+    /// never against a finger that holds the content. Left and Right that the focus took among the buttons
+    /// are used up by then; A and D go with them. The wheel steps wherever the focus is: the focus has no use for it.
     /// </summary>
     private void ReadSteps(ScrollView view)
     {
         if (MainMenu.escape != 1 || view.IsDragging)
             return;
         var input = Engine.Input;
-        if (input.GetKeyDown("left") || input.GetKeyDown("a") || input.WheelDelta > 0f)
+        var letters = (input.GetKeyDown("a") || input.GetKeyDown("d")) && FocusIsHere();
+        if (input.GetKeyDown("left") || (letters && input.GetKeyDown("a")) || input.WheelDelta > 0f)
             StepBy(-1);
-        else if (input.GetKeyDown("right") || input.GetKeyDown("d") || input.WheelDelta < 0f)
+        else if (input.GetKeyDown("right") || (letters && input.GetKeyDown("d")) || input.WheelDelta < 0f)
             StepBy(1);
     }
 

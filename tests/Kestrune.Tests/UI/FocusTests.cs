@@ -116,6 +116,26 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void A_claim_with_a_condition_holds_only_while_it_is_true()
+    {
+        using var widgets = new WidgetScene();
+        var watcher = widgets.Game.Find("Interface").AddComponent<KeyWatcher>();
+        var seen = watcher.Seen = [];
+        var focus = widgets.Game.Engine.Focus;
+        focus.ClaimKeysWhile(watcher, () => focus.Focused?.GameObject.Name == "Play", "left", "right");
+
+        Press(widgets, "down", "right");
+        Assert.Equal("Play", FocusedName(widgets));
+        Assert.Equal(["right"], seen);
+
+        // Off the element the condition names, the keys move the focus again.
+        focus.SetFocus(widgets.Game.Find("Interface/Buttons/Shop"), showRing: true);
+        Press(widgets, "left");
+        Assert.Equal("Play", FocusedName(widgets));
+        Assert.Equal(["right"], seen);
+    }
+
+    [Fact]
     public void A_panel_opened_over_the_claimant_gets_the_claimed_keys_back_until_it_closes()
     {
         using var widgets = new WidgetScene();
