@@ -188,6 +188,7 @@ public sealed class FocusNavigator
         if (live)
         {
             scope.OpenedAt = ++_openings;
+            scope.OpenedTime = _engine.Time.GameTime;
             _scopes.Add(scope);
             if (scope.TakesFocus)
                 _opening.Add(scope);
@@ -252,9 +253,22 @@ public sealed class FocusNavigator
             if (Pressed(input, "enter") || Pressed(input, "space"))
             {
                 ShowRing = true;
-                target.Press(_engine, "enter");
+                if (TakesPresses(target))
+                    target.Press(_engine, "enter");
             }
         }
+    }
+
+    /// <summary>Whether the element may be pressed now: no panel around it opened more recently than it ignores presses for.</summary>
+    internal bool TakesPresses(Selectable element)
+    {
+        var now = _engine.Time.GameTime;
+        for (var item = element.GameObject; item is not null; item = item.Parent)
+        {
+            if (item.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } scope && now - scope.OpenedTime < scope.IgnorePressesFor)
+                return false;
+        }
+        return true;
     }
 
     internal void Clear()

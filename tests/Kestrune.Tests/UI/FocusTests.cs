@@ -158,6 +158,31 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void A_panel_that_ignores_presses_for_a_while_takes_neither_keys_nor_clicks_until_then()
+    {
+        using var widgets = new WidgetScene();
+        var dialog = widgets.Game.Find("Interface/Dialog");
+        dialog.GetRequiredComponent<FocusScope>().IgnorePressesFor = 0.5f;
+        dialog.SetActive(true);
+        widgets.Game.Step();
+        Assert.Equal("Yes", FocusedName(widgets));
+
+        Press(widgets, "enter", "space");
+        widgets.Game.Input.Click("Interface/Dialog/No", widgets.Game.Now);
+        // Down while it still ignores presses and up after: no click either.
+        widgets.Game.Input.Touch("Interface/Dialog/No", widgets.Game.Now + 0.1, widgets.Game.Now + 0.7);
+        widgets.Game.StepSeconds(0.8);
+        Assert.Empty(widgets.Probe.Events);
+
+        // The ignored click still moved the focus to its button.
+        Assert.Equal("No", FocusedName(widgets));
+        Press(widgets, "enter");
+        widgets.Game.Input.Click("Interface/Dialog/Yes", widgets.Game.Now);
+        widgets.Game.Step();
+        Assert.Equal(["click No", "click Yes"], widgets.Probe.Events);
+    }
+
+    [Fact]
     public void A_panel_that_opens_takes_the_focus_keeps_it_inside_and_gives_it_back_when_it_closes()
     {
         using var widgets = new WidgetScene();
