@@ -35,6 +35,8 @@ public static class WindowRunner
         // to start from; it takes some reflection, done while the window opens.
         var programStart = Task.Run(() => ProgramState.ResetStatics(GameAssembly.Assembly));
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
+        // The mouse button's presses are counted through the window library's insides, found in its file meanwhile.
+        var mouseLookup = Task.Run(MouseButtonEvents.Prepare);
         JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
@@ -55,10 +57,13 @@ public static class WindowRunner
             });
         });
 
+        var mouseLine = "";
         try
         {
             window.Open(limitFrameRate: !automation);
             StartupTimes.Mark("window");
+            mouseLookup.Wait();
+            mouseLine = MouseButtonEvents.Install();
         }
         catch (InvalidOperationException error)
         {
@@ -92,6 +97,7 @@ public static class WindowRunner
                 (painter, renderer) = Drawing(FontLibrary.Make(prepared, host.Engine.Settings.Get(FontLibrary.SettingKey), fontLines));
             }
             fontLines.ForEach(host.Log.Line);
+            host.Log.Line(mouseLine);
             host.Engine.TextMeasure = painter;
             var icon = new WindowIcon(host.Engine.Content);
             StartupTimes.Mark("icon");
