@@ -121,19 +121,22 @@ public sealed class ScrollSnap : Behaviour
     public void Next() => StepBy(1);
 
     /// <summary>
-    /// Keys step only while the main menu is on top (never while a name is typed or a run starts) and
-    /// never against a finger that holds the content. Left and Right that the focus took among the buttons
-    /// are used up by then; A and D go with them. The wheel steps wherever the focus is: the focus has no use for it.
+    /// Keys step only while the main menu is on top (never while a name is typed or a run starts), while
+    /// the focus is here, and never against a finger that holds the content. The wheel steps wherever the
+    /// focus is: the focus has no use for it.
     /// </summary>
     private void ReadSteps(ScrollView view)
     {
         if (MainMenu.escape != 1 || view.IsDragging)
             return;
         var input = Engine.Input;
-        var letters = (input.GetKeyDown("a") || input.GetKeyDown("d")) && FocusIsHere();
-        if (input.GetKeyDown("left") || (letters && input.GetKeyDown("a")) || input.WheelDelta > 0f)
+        var back = input.GetKeyDown("left") || input.GetKeyDown("a");
+        var on = input.GetKeyDown("right") || input.GetKeyDown("d");
+        if ((back || on) && !FocusIsHere())
+            back = on = false;
+        if (back || input.WheelDelta > 0f)
             StepBy(-1);
-        else if (input.GetKeyDown("right") || (letters && input.GetKeyDown("d")) || input.WheelDelta < 0f)
+        else if (on || input.WheelDelta < 0f)
             StepBy(1);
     }
 
