@@ -13,6 +13,9 @@ internal interface IWindowInput
 
     bool IsMouseButtonDown(MouseButton button);
 
+    /// <summary>Presses of the left button heard since the last call, quick ones included; 0 where they cannot be heard.</summary>
+    int TakeMousePresses();
+
     int TouchPointCount { get; }
 
     Vector2 TouchPosition { get; }
@@ -45,6 +48,8 @@ internal sealed class RaylibWindowInput : IWindowInput
     public KeyboardKey NextKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
 
     public bool IsMouseButtonDown(MouseButton button) => Raylib.IsMouseButtonDown(button);
+
+    public int TakeMousePresses() => MouseButtonEvents.Take();
 
     public int TouchPointCount => Raylib.GetTouchPointCount();
 

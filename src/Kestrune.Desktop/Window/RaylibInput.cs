@@ -11,7 +11,8 @@ internal delegate bool PointerMapping(Vector2 windowPoint, out Vector2 pointer);
 /// The player's keyboard, mouse, touches and gamepads, read from the window. The pointer is mapped through
 /// the letterbox into the interface's reference pixels; on the margin around the picture it is not down.
 /// The window's own shortcuts (F11, Alt+Enter: fullscreen) are read here too, from the same presses, so a
-/// tap shorter than a frame toggles the window as surely as it fires the gun.
+/// tap shorter than a frame toggles the window as surely as it fires the gun; a click shorter than a frame
+/// reaches the game from the presses the window counts (<see cref="MouseButtonEvents"/>).
 /// </summary>
 internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer) : IInputSource
 {
@@ -37,6 +38,13 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     ];
 
     private int _fullscreenToggles;
+    private bool _altAtLastPoll;
+
+    // The Enter of an Alt+Enter, still held: the window's until it is let go, even once Alt is up.
+    private bool _chordEnter;
+
+    private bool _reportedDown;
+    private int _owedPresses;
 
     private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
     private bool _holdBackNext;
@@ -59,22 +67,29 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     public void Poll(InputFrame frame, Engine engine)
     {
         // The held states miss taps that went down and up between two polls; the queue of presses has them all.
-        var alt = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
+        var altNow = window.IsKeyDown(KeyboardKey.LeftAlt) || window.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt held at the last poll counts too: a quick Alt+Enter can let go of Alt before the poll that hears Enter.
+        var alt = altNow || _altAtLastPoll;
+        _altAtLastPoll = altNow;
         for (var key = window.NextKeyPressed(); key != KeyboardKey.Null; key = window.NextKeyPressed())
         {
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
                 alt = true;
-            // Alt+Enter belongs to the window (fullscreen), not to the game.
+            // Alt+Enter belongs to the window (fullscreen), not to the game, and so does the rest of that press.
             if (key == KeyboardKey.F11 || (alt && IsEnter(key)))
                 _fullscreenToggles++;
             if (alt && IsEnter(key))
+            {
+                _chordEnter = true;
                 continue;
+            }
             if (KeyNames.Of(key) is { } name)
                 frame.PressedKeys.Add(name);
         }
+        _chordEnter &= window.IsKeyDown(KeyboardKey.Enter) || window.IsKeyDown(KeyboardKey.KpEnter);
         foreach (var (key, name) in KeyNames.All)
         {
-            if (window.IsKeyDown(key) && !(alt && IsEnter(key)))
+            if (window.IsKeyDown(key) && !((alt || _chordEnter) && IsEnter(key)))
                 frame.HeldKeys.Add(name);
         }
 
@@ -91,6 +106,7 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         if (!window.HasPlayer)
             frame.Focused = false;
         ApplyHoldBack(frame);
+        _reportedDown = frame.PointerDown;
     }
 
     private void ApplyHoldBack(InputFrame frame)
@@ -115,22 +131,45 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         {
             _pointerHeldBack = frame.PointerDown;
             frame.PointerDown = false;
+            frame.PointerTapped = false;
         }
     }
 
     private static bool IsEnter(KeyboardKey key) => key is KeyboardKey.Enter or KeyboardKey.KpEnter;
 
+    /// <summary>
+    /// The window library reports buttons by state at each poll, so the presses are counted as well: one the
+    /// states did not show is owed to the game and handed over a frame at a time (after the release of a press
+    /// the game still holds, as a click, or as the press still held if it is the last), as a key's tap is.
+    /// </summary>
     private void PollPointer(InputFrame frame)
     {
-        // The window library reports buttons by state at each poll only: a click that goes down and up between
-        // two polls leaves no trace (keys, unlike buttons, also have a queue of presses). A press seen at one
-        // poll the engine keeps held for the next physics step.
         var touches = window.TouchPointCount;
         var down = window.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         var at = touches > 0 ? window.TouchPosition : window.MousePosition;
+        // Presses heard while a watched replay had the window are not the game's.
+        var heard = window.TakeMousePresses();
+        if (_holdBackNext)
+            _owedPresses = heard = 0;
         if (!toPointer(at, out var pointer))
+        {
+            // On the margin around the picture nothing is down, and nothing is owed for later.
+            _owedPresses = 0;
             return;
+        }
+        _owedPresses += heard;
         frame.PointerPosition = pointer;
+        if (_owedPresses > 0 && _reportedDown)
+            return;
+        if (_owedPresses > 0)
+        {
+            _owedPresses--;
+            if (_owedPresses > 0 || !down)
+            {
+                frame.PointerTapped = true;
+                return;
+            }
+        }
         if (down)
             frame.PointerDown = true;
     }

@@ -36,6 +36,8 @@ public static class WindowRunner
         // to start from; it takes some reflection, done while the window opens.
         var programStart = Task.Run(() => ProgramState.ResetStatics(GameAssembly.Assembly));
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
+        // The mouse button's presses are counted through the window library's insides, found in its file meanwhile.
+        var mouseLookup = Task.Run(MouseButtonEvents.Prepare);
         JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
         var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
@@ -56,10 +58,13 @@ public static class WindowRunner
             });
         });
 
+        var mouseLine = "";
         try
         {
             window.Open(limitFrameRate: !automation);
             StartupTimes.Mark("window");
+            mouseLookup.Wait();
+            mouseLine = MouseButtonEvents.Install();
         }
         catch (InvalidOperationException error)
         {
@@ -93,6 +98,7 @@ public static class WindowRunner
                 (painter, renderer) = Drawing(FontLibrary.Make(prepared, host.Engine.Settings.Get(FontLibrary.SettingKey), fontLines));
             }
             fontLines.ForEach(host.Log.Line);
+            host.Log.Line(mouseLine);
             host.Engine.TextMeasure = painter;
             var icon = new WindowIcon(host.Engine.Content);
             StartupTimes.Mark("icon");

@@ -20,6 +20,7 @@ public sealed class InputState(IInputSource source)
     private readonly HashSet<string> _wentDown = new(StringComparer.Ordinal);
     private readonly HashSet<string> _latched = new(StringComparer.Ordinal);
     private readonly HashSet<string> _consumed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _windowKeys = new(StringComparer.Ordinal);
     private bool _pointerWasDown;
 
     public IInputSource Source { get; set; } = source;
@@ -110,6 +111,7 @@ public sealed class InputState(IInputSource source)
         _held.Clear();
         foreach (var key in _frame.HeldKeys)
             _held.Add(key);
+        TakeWindowShortcuts();
         // One by one: the set's own union walks its argument as any sequence, through an allocated enumerator.
         foreach (var key in _wentDown)
             _latched.Add(key);
@@ -128,6 +130,29 @@ public sealed class InputState(IInputSource source)
         PointerHeld = down;
         _pointerWasDown = down;
         engine.Scene.DispatchPointer(this);
+    }
+
+    /// <summary>
+    /// A key the window took (F11, Alt+Enter, Alt+F4) is neither held nor pressed for the game until it is let
+    /// go, so letting go of Alt before Enter does not turn the rest of the press into the game's.
+    /// </summary>
+    private void TakeWindowShortcuts()
+    {
+        if (_windowKeys.Count > 0)
+            _windowKeys.RemoveWhere(key => !_held.Contains(key));
+        var alt = _held.Contains(WindowShortcuts.Alt);
+        foreach (var key in _wentDown)
+        {
+            if (WindowShortcuts.Takes(key, alt))
+                _windowKeys.Add(key);
+        }
+        if (_windowKeys.Count == 0)
+            return;
+        foreach (var key in _windowKeys)
+        {
+            _wentDown.Remove(key);
+            _held.Remove(key);
+        }
     }
 
     /// <summary>A physics step has seen the presses latched so far.</summary>

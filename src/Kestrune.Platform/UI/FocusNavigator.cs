@@ -23,7 +23,7 @@ public sealed class FocusNavigator
     private readonly List<FocusScope> _scopes = [];
     private readonly List<FocusScope> _opening = [];
     private readonly List<Selectable> _history = [];
-    private readonly List<(Component Owner, string Key)> _claims = [];
+    private readonly List<(Component Owner, string Key, Func<bool>? While)> _claims = [];
     private readonly List<Selectable> _candidates = [];
     private long _openings;
     private bool _restore;
@@ -71,12 +71,18 @@ public sealed class FocusNavigator
     /// focus navigation leaves them alone (a carousel's "left" and "right", a run's "space"). A panel
     /// opened over the owner, with a scope of its own, gets them back.
     /// </summary>
-    public void ClaimKeys(Component owner, params string[] keys)
+    public void ClaimKeys(Component owner, params string[] keys) => ClaimKeysWhile(owner, null, keys);
+
+    /// <summary>
+    /// As <see cref="ClaimKeys"/>, and only while the condition holds: a carousel keeps Left and Right while
+    /// the focus is on it, and leaves them to the focus among the buttons around it.
+    /// </summary>
+    public void ClaimKeysWhile(Component owner, Func<bool>? condition, params string[] keys)
     {
         foreach (var key in keys)
         {
-            if (!_claims.Contains((owner, key)))
-                _claims.Add((owner, key));
+            _claims.RemoveAll(c => c.Owner == owner && c.Key == key);
+            _claims.Add((owner, key, condition));
         }
     }
 
@@ -88,7 +94,7 @@ public sealed class FocusNavigator
         var looked = false;
         for (var i = 0; i < _claims.Count; i++)
         {
-            if (_claims[i].Key != key || !_claims[i].Owner.IsActiveAndEnabled)
+            if (_claims[i].Key != key || !_claims[i].Owner.IsActiveAndEnabled || _claims[i].While?.Invoke() == false)
                 continue;
             if (!looked)
             {
@@ -182,6 +188,7 @@ public sealed class FocusNavigator
         if (live)
         {
             scope.OpenedAt = ++_openings;
+            scope.OpenedTime = _engine.Time.GameTime;
             _scopes.Add(scope);
             if (scope.TakesFocus)
                 _opening.Add(scope);
@@ -246,9 +253,22 @@ public sealed class FocusNavigator
             if (Pressed(input, "enter") || Pressed(input, "space"))
             {
                 ShowRing = true;
-                target.Press(_engine, "enter");
+                if (TakesPresses(target))
+                    target.Press(_engine, "enter");
             }
         }
+    }
+
+    /// <summary>Whether the element may be pressed now: no panel around it opened more recently than it ignores presses for.</summary>
+    internal bool TakesPresses(Selectable element)
+    {
+        var now = _engine.Time.GameTime;
+        for (var item = element.GameObject; item is not null; item = item.Parent)
+        {
+            if (item.GetComponent<FocusScope>() is { IsActiveAndEnabled: true } scope && now - scope.OpenedTime < scope.IgnorePressesFor)
+                return false;
+        }
+        return true;
     }
 
     internal void Clear()

@@ -115,7 +115,8 @@ public sealed partial class Scene
                 _releaseAfterStep.Remove(area);
                 area.Down(Engine, Physics.StepCount);
             }
-            if (button is { IsActiveAndEnabled: true, Interactable: true })
+            // A button not yet taking presses never counts as pressed, so letting go later does not click it either.
+            if (button is { IsActiveAndEnabled: true, Interactable: true } && Engine.Focus.TakesPresses(button))
                 button.IsPressed = true;
             if (area is not null || button is not null)
                 return;

@@ -17,6 +17,7 @@ public sealed class Exit : Behaviour
     public Animation? fade;
 
     private bool exiting;
+    private Sequence hint;
 
     /// <summary>A back-key handler is active in the scene: screens leave the back key to it.</summary>
     internal static bool listening;
@@ -27,6 +28,9 @@ public sealed class Exit : Behaviour
 
     protected override void OnFrame()
     {
+        // A run started while the hint showed (both run starts set the run's mode): it has no place over the course.
+        if (exiting && MainMenu.escape == 3)
+            HideHint();
         var input = Engine.Input;
         if (!input.BackPressed)
             return;
@@ -39,7 +43,7 @@ public sealed class Exit : Behaviour
                 Engine.Quit();
                 break;
             case 1:
-                StartSequence(IsExiting());
+                hint = StartSequence(IsExiting());
                 exitText?.Play("ExitFadeIn");
                 break;
             case 3:
@@ -63,6 +67,13 @@ public sealed class Exit : Behaviour
         MainMenu.mainMenu?.Play("MainMenuButtonFlyIn");
         fade?.Play("FadeOut");
         MainMenu.escape = 1;
+    }
+
+    private void HideHint()
+    {
+        StopSequence(hint);
+        exiting = false;
+        exitText?.Play("ExitFadeOut");
     }
 
     public IEnumerator<Wait> IsExiting()

@@ -24,8 +24,25 @@ public sealed class ScrollSnap : Behaviour
     public Button? previous;
     public Button? next;
 
-    // The carousel's own keys: the focus must not take them for moving between buttons.
-    protected override void OnCreate() => Engine.Focus.ClaimKeys(this, "left", "right", "a", "d");
+    // The carousel's own keys while the focus is on it or on play: the focus must not take them for moving
+    // between buttons there, and must have them among the buttons below.
+    protected override void OnCreate() => Engine.Focus.ClaimKeysWhile(this, FocusIsHere, "left", "right", "a", "d");
+
+    /// <summary>The focus is on the carousel (its arrows), on the play button under it, or nowhere.</summary>
+    private bool FocusIsHere()
+    {
+        if (Engine.Focus.Focused is not { } focused)
+            return true;
+        var carousel = GameObject.Parent ?? GameObject;
+        for (var item = focused.GameObject; item is not null; item = item.Parent)
+        {
+            if (item == carousel)
+                return true;
+        }
+        // The play button is child 0 of child 1 of the main menu, the carousel's parent.
+        return carousel.Parent is { ChildCount: > 1 } menu && menu.GetChild(1) is { ChildCount: > 0 } buttons
+            && focused.GameObject == buttons.GetChild(0);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -109,17 +126,22 @@ public sealed class ScrollSnap : Behaviour
     public void Next() => StepBy(1);
 
     /// <summary>
-    /// Keys step only while the main menu is on top (never while a name is typed or a run starts) and
-    /// never against a finger that holds the content.
+    /// Keys step only while the main menu is on top (never while a name is typed or a run starts), while
+    /// the focus is here, and never against a finger that holds the content. The wheel steps wherever the
+    /// focus is: the focus has no use for it.
     /// </summary>
     private void ReadSteps(ScrollView view)
     {
         if (MainMenu.escape != 1 || view.IsDragging)
             return;
         var input = Engine.Input;
-        if (input.GetKeyDown("left") || input.GetKeyDown("a") || input.WheelDelta > 0f)
+        var back = input.GetKeyDown("left") || input.GetKeyDown("a");
+        var on = input.GetKeyDown("right") || input.GetKeyDown("d");
+        if ((back || on) && !FocusIsHere())
+            back = on = false;
+        if (back || input.WheelDelta > 0f)
             StepBy(-1);
-        else if (input.GetKeyDown("right") || input.GetKeyDown("d") || input.WheelDelta < 0f)
+        else if (on || input.WheelDelta < 0f)
             StepBy(1);
     }
 

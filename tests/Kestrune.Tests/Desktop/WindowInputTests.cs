@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrune.Desktop;
 using Kestrune.Platform;
 using Raylib_cs;
@@ -55,6 +56,49 @@ public sealed class WindowInputTests
         Assert.False(FingerInput.isTouching);
     }
 
+    /// <summary>
+    /// Polls of the left button as "presses heard, state at the poll &gt; what the game is told": D down, U up,
+    /// T a click. Presses the states did not show are handed over one a frame, a held press let go first.
+    /// </summary>
+    [Theory]
+    [InlineData("1u>T 0u>U")]
+    [InlineData("1d>D 0d>D 0u>U")]
+    [InlineData("2u>T 0u>T 0u>U")]
+    [InlineData("2d>T 0d>D 0u>U")]
+    [InlineData("1d>D 0d>D 1d>U 0d>D 0u>U")]
+    [InlineData("1d>D 1u>U 0u>T 0u>U")]
+    [InlineData("1d>D 1d>U 0u>T 0u>U")]
+    [InlineData("0d>D 0d>D 0u>U")]
+    public void Presses_the_button_states_missed_reach_the_game_one_a_frame(string polls)
+    {
+        var window = new FakeWindowInput();
+        var input = new RaylibInput(window, Identity);
+        using var game = new TestGame("Demo");
+        foreach (var poll in polls.Split(' '))
+        {
+            window.Presses = poll[0] - '0';
+            window.MouseDown = poll[1] == 'd';
+            var frame = new InputFrame();
+            input.Poll(frame, game.Engine);
+            var told = frame.PointerTapped ? (frame.PointerDown ? '?' : 'T') : frame.PointerDown ? 'D' : 'U';
+            Assert.True(told == poll[3], $"{polls}: at {poll} the game was told {told}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void A_click_on_the_touch_area_between_two_frames_fires_exactly_once(int phase)
+    {
+        using var game = WindowGame(out var window, phase);
+        var touch = game.Scene.FindAll<FingerInput>().Single().GameObject;
+        window.Mouse = ScriptedInput.PointerAt(game.Engine, touch.Path)!.Value;
+        var before = Shots(game);
+        window.Presses = 1;
+        game.Step(6);
+        Assert.Equal(before + 1, Shots(game));
+        Assert.False(FingerInput.isTouching);
+    }
+
     public static TheoryData<string> HeldAtTheEnd => new() { "escape", "pad back", "space", "mouse" };
 
     /// <summary>The key, pad button or click that stopped a watched replay must not press anything in the menu it returns to.</summary>
@@ -72,7 +116,10 @@ public sealed class WindowInputTests
                 case "escape": SetDown(window.Down, KeyboardKey.Escape, down); break;
                 case "space": SetDown(window.Down, KeyboardKey.Space, down); break;
                 case "pad back": SetDown(window.Pad, GamepadButton.RightFaceRight, down); break;
-                default: window.MouseDown = down; break;
+                default:
+                    window.MouseDown = down;
+                    window.Presses += down ? 1 : 0;
+                    break;
             }
         }
         InputFrame Poll()
@@ -81,9 +128,12 @@ public sealed class WindowInputTests
             input.Poll(frame, game.Engine);
             return frame;
         }
-        bool Heard(InputFrame frame) => frame.PointerDown || frame.HeldKeys.Count > 0 || frame.PressedKeys.Count > 0;
+        bool Heard(InputFrame frame) => frame.PointerDown || frame.PointerTapped || frame.HeldKeys.Count > 0 || frame.PressedKeys.Count > 0;
 
         Hold(true);
+        // Clicks on the replay's picture were heard too, and are not the game's either.
+        if (held == "mouse")
+            window.Presses += 2;
         input.HoldBack();
         Assert.False(Heard(Poll()));
         Assert.False(Heard(Poll()));
@@ -142,6 +192,7 @@ public sealed class WindowInputTests
         input.Poll(frame, game.Engine);
         Assert.True(input.TakeFullscreenToggle());
         window.Down.Clear();
+        input.Poll(new InputFrame(), game.Engine);
 
         // Enter alone is the game's, and Enter before Alt is no shortcut.
         window.Queue(KeyboardKey.Enter, KeyboardKey.LeftAlt);
@@ -149,6 +200,48 @@ public sealed class WindowInputTests
         input.Poll(frame, game.Engine);
         Assert.False(input.TakeFullscreenToggle());
         Assert.Contains("enter", frame.PressedKeys);
+    }
+
+    /// <summary>
+    /// A quick Alt+Enter lets go of Alt before the poll that hears Enter, and a slow one lets go of Alt while
+    /// Enter is still down: both are the window's, and the game sees that Enter neither pressed nor held.
+    /// </summary>
+    [Fact]
+    public void An_Alt_Enter_that_lets_go_of_Alt_first_is_still_the_windows_until_Enter_is_up()
+    {
+        var window = new FakeWindowInput();
+        var input = new RaylibInput(window, Identity);
+        using var game = new TestGame("Demo");
+        InputFrame Poll()
+        {
+            var frame = new InputFrame();
+            input.Poll(frame, game.Engine);
+            return frame;
+        }
+
+        window.Down.Add(KeyboardKey.LeftAlt);
+        window.Queue(KeyboardKey.LeftAlt);
+        Poll();
+        window.Down.Clear();
+        window.Down.Add(KeyboardKey.Enter);
+        window.Queue(KeyboardKey.Enter);
+        var frame = Poll();
+        Assert.True(input.TakeFullscreenToggle());
+        Assert.DoesNotContain("enter", frame.PressedKeys);
+        Assert.DoesNotContain("enter", frame.HeldKeys);
+        // Still down a few polls later, with Alt long gone: still the window's.
+        Poll();
+        Assert.DoesNotContain("enter", Poll().HeldKeys);
+        window.Down.Clear();
+        Poll();
+
+        // Let go of, Enter is the game's again with its next press.
+        window.Down.Add(KeyboardKey.Enter);
+        window.Queue(KeyboardKey.Enter);
+        frame = Poll();
+        Assert.False(input.TakeFullscreenToggle());
+        Assert.Contains("enter", frame.PressedKeys);
+        Assert.Contains("enter", frame.HeldKeys);
     }
 
     [Theory]
@@ -165,6 +258,93 @@ public sealed class WindowInputTests
         game.Step(3);
         Assert.True(game.Find("Menus/Pause Menu").ActiveSelf);
         Assert.False(Gun.gunRight!.Simulated);
+    }
+
+    /// <summary>
+    /// The window library's functions that count the button's presses, found in its file's symbol table: on
+    /// this system the exported ones lie where the dynamic loader puts them, and every shipped library that
+    /// keeps a table has the functions reached (the Windows one counts through its window procedure instead).
+    /// </summary>
+    [Fact]
+    public void The_functions_the_presses_are_counted_through_are_where_the_window_library_has_them()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var (functions, problem) = GlfwMouseButtons.Find();
+            Assert.True(functions is not null, problem);
+            var raylib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
+            Assert.True(LoadedLibrary.TryFind(NativeLibrary.GetExport(raylib, "InitWindow"), out var file, out var start));
+            string[] exported = ["InitWindow", "IsMouseButtonDown", "GetMousePosition", "PollInputEvents", "EndDrawing"];
+            var table = SymbolTable.Read(File.ReadAllBytes(file), exported);
+            Assert.All(exported, name => Assert.Equal(NativeLibrary.GetExport(raylib, name), start + (nint)table[name]));
+            Assert.Equal(3, functions.Count);
+            Assert.Equal(3, functions.Values.Distinct().Count());
+        }
+        var native = Path.Combine(AppContext.BaseDirectory, "runtimes");
+        foreach (var library in new[] { "linux-x64/native/libraylib.so", "osx-x64/native/libraylib.dylib", "osx-arm64/native/libraylib.dylib" })
+        {
+            var found = SymbolTable.Read(File.ReadAllBytes(Path.Combine(native, library)),
+                ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "MouseButtonCallback"]);
+            Assert.True(found.Count == 4, $"{library}: {string.Join(", ", found.Keys)}");
+        }
+        Assert.Throws<InvalidDataException>(() => SymbolTable.Read(File.ReadAllBytes(Path.Combine(native, "win-x64/native/raylib.dll")), ["InitWindow"]));
+    }
+
+    /// <summary>
+    /// Clicks as xdotool sends them to the real window: press and release back to back (the shortest click there
+    /// is, a touchpad's tap) on PLAY, RESUME and CONTINUE, and a 50 ms press on the pause button.
+    /// </summary>
+    [XdotoolFact]
+    public void Every_click_counts_however_short_in_the_window()
+    {
+        using var data = new TempFolder();
+        XdotoolSession.ReturningPlayer(data.Path);
+        var dump = data.File("after.json");
+        XdotoolSession.Play(data.Path, dump, """
+            at 540 640; xdotool click 1
+            waitlog 'design StartNewGame'; sleep 0.6
+            at 90 1830; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1
+            waitlog 'design PauseMenu'; sleep 0.3
+            at 540 1050; xdotool click 1
+            waitlog 'design PlayerDead'; sleep 0.8
+            at 540 720; xdotool click 1
+            sleep 1.5
+            """);
+
+        var log = File.ReadAllLines(data.File(UserDataFolder.Log));
+        Assert.Contains("Mouse: every press of the button is heard, however short", log);
+        Assert.Single(log, l => l.Contains("design PauseMenu", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("design PlayerDead", StringComparison.Ordinal));
+        // Back on the main menu of a scene loaded anew: CONTINUE was pressed.
+        using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var panels = snapshot.RootElement.GetProperty("panels");
+        Assert.True(panels.GetProperty("Menu Canvas/Main Menu").GetBoolean());
+        Assert.False(panels.GetProperty("Menus/Dead Menu").GetBoolean());
+        Assert.False(panels.GetProperty("Game Interface").GetBoolean());
+        Assert.Equal(1, snapshot.RootElement.GetProperty("store").GetProperty("GamesPlayed").GetInt32());
+    }
+
+    /// <summary>The window's chords on the main menu, the focus on PLAY and showing: Alt+Enter at xdotool's pace, F11, and one that lets go of Alt first.</summary>
+    [XdotoolFact]
+    public void Alt_Enter_and_F11_in_the_window_switch_fullscreen_and_press_nothing()
+    {
+        using var data = new TempFolder();
+        XdotoolSession.ReturningPlayer(data.Path);
+        var dump = data.File("after.json");
+        XdotoolSession.Play(data.Path, dump, """
+            xdotool key Tab; sleep 0.3
+            xdotool key alt+Return; sleep 0.5
+            xdotool key F11; sleep 0.5
+            xdotool keydown alt; sleep 0.05; xdotool keydown Return; sleep 0.05; xdotool keyup alt; sleep 0.2; xdotool keyup Return
+            sleep 1
+            """);
+
+        using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.True(snapshot.RootElement.GetProperty("panels").GetProperty("Menu Canvas/Main Menu").GetBoolean());
+        Assert.False(snapshot.RootElement.GetProperty("panels").GetProperty("Game Interface").GetBoolean());
+        Assert.False(snapshot.RootElement.GetProperty("store").TryGetProperty("GamesPlayed", out _));
+        // Three switches: fullscreen when the window closed.
+        Assert.True(WindowSettings.Load(data.File(WindowSettings.FileName)).Fullscreen);
     }
 
     private static TestGame WindowGame(out FakeWindowInput window, int phase)
@@ -209,6 +389,16 @@ public sealed class WindowInputTests
         public KeyboardKey NextKeyPressed() => _pressed.TryDequeue(out var key) ? key : KeyboardKey.Null;
 
         public bool IsMouseButtonDown(MouseButton button) => button == MouseButton.Left && MouseDown;
+
+        /// <summary>Presses the window heard since the last poll, short ones included.</summary>
+        public int Presses { get; set; }
+
+        public int TakeMousePresses()
+        {
+            var presses = Presses;
+            Presses = 0;
+            return presses;
+        }
 
         public int TouchPointCount => 0;
 

@@ -47,6 +47,29 @@ public sealed class BackKeyTests
             Assert.True(HintClip(game).IsPlaying("ExitFadeIn"));
     }
 
+    [Theory]
+    [InlineData("enter")]
+    [InlineData("click")]
+    public void A_run_started_while_the_hint_shows_takes_the_hint_away(string how)
+    {
+        using var game = AtMainMenu();
+        Back(game);
+        game.StepSeconds(0.5);
+        Assert.Equal(1f, game.Find(Hint + "/Label").GetRequiredComponent<Text>().Color.A);
+        if (how == "enter")
+            game.Input.Press("enter", game.Now);
+        else
+            game.Input.Click(TestGame.PlayButton, game.Now);
+        game.StepUntil(() => Coroutines.gun is { ActiveInHierarchy: true }, 1, "the run to start");
+        game.StepSeconds(0.5);
+        Assert.Equal(0f, game.Find(Hint + "/Label").GetRequiredComponent<Text>().Color.A);
+        Assert.Equal(0f, game.Find(Hint).GetRequiredComponent<Image>().Color.A);
+        // The back key, still within the hint's three seconds, pauses the run and quits nothing.
+        Back(game);
+        Assert.True(game.Find("Menus/Pause Menu").ActiveSelf);
+        Assert.False(game.Engine.QuitRequested);
+    }
+
     [Fact]
     public void With_sub_menus_open_it_closes_them_all_and_a_further_press_shows_the_hint()
     {

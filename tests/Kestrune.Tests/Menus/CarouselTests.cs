@@ -87,6 +87,33 @@ public sealed class CarouselTests
         AssertCentred(game, 4);
     }
 
+    /// <summary>
+    /// Left and Right (a pad's D-pad and stick arrive as them) step the carousel only while the focus is on
+    /// it or on play; among the four buttons under play they move the focus, and A and D do nothing there.
+    /// </summary>
+    [Theory]
+    [InlineData("Buttons/Achievements", "left", "Buttons/Challenges", 0)]
+    [InlineData("Buttons/Challenges", "right", "Buttons/Achievements", 0)]
+    [InlineData("Buttons/Settings", "left", "Buttons/Leaderboard", 0)]
+    [InlineData("Buttons/Leaderboard", "right", "Buttons/Settings", 0)]
+    [InlineData("Buttons/Challenges", "left", "Carousel/Previous", 0)]
+    [InlineData("Buttons/Achievements", "d", "Buttons/Achievements", 0)]
+    [InlineData("Buttons/Play", "right", "Buttons/Play", 1)]
+    [InlineData("Buttons/Play", "d", "Buttons/Play", 1)]
+    [InlineData("Carousel/Next", "right", "Carousel/Next", 1)]
+    [InlineData("Carousel/Previous", "a", "Carousel/Previous", -1)]
+    public void Left_and_right_step_the_carousel_from_play_and_its_arrows_and_move_the_focus_among_the_buttons(string from, string key, string to, int steps)
+    {
+        using var game = new TestGame();
+        game.ShowGun(2);
+        game.Engine.Focus.SetFocus(game.Find("Menu Canvas/Main Menu/" + from), showRing: true);
+        game.Input.Press(key, game.Now);
+        game.Step();
+        SettleGlide(game);
+        Assert.Equal(game.Find("Menu Canvas/Main Menu/" + to).GetComponent<Selectable>(), game.Engine.Focus.Focused);
+        AssertCentred(game, 2 + steps);
+    }
+
     /// <summary>The script's input, with one turn of the mouse wheel in the next frame.</summary>
     private sealed class WheelTurn(IInputSource script) : IInputSource
     {

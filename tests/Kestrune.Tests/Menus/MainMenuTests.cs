@@ -161,6 +161,49 @@ public sealed class MainMenuTests
         Assert.Equal("Shotgun", Coroutines.gun!.Name);
     }
 
+    /// <summary>
+    /// The window's own chords (fullscreen, close) as a script or a player presses them; the "let go" rows
+    /// release Alt while Enter is still down. Enter alone afterwards shows the focus was there to press all along.
+    /// </summary>
+    [Theory]
+    [InlineData("menu", "alt+enter")]
+    [InlineData("menu", "ctrl+alt+enter")]
+    [InlineData("menu", "f11")]
+    [InlineData("menu", "alt+f4")]
+    [InlineData("menu", "alt let go before enter")]
+    [InlineData("name", "alt+enter")]
+    [InlineData("name", "alt let go before enter")]
+    public void A_key_combination_the_window_takes_presses_no_button_and_enter_alone_still_does(string screen, string chord)
+    {
+        using var game = new TestGame();
+        if (screen == "menu")
+            game.ShowGun(0);
+        else
+        {
+            game.Step();
+            game.Input.Type("Ada", game.Now);
+            game.Step();
+        }
+        if (chord == "alt let go before enter")
+        {
+            game.Input.Hold("alt", game.Now, game.Now + 0.05);
+            game.Input.Hold("enter", game.Now + 0.03, game.Now + 0.4);
+        }
+        else
+            game.Input.Press(chord, game.Now);
+        game.StepSeconds(1);
+        Assert.Equal(screen == "name", game.Find(TestGame.NameEntry).ActiveSelf);
+        Assert.False(game.Find("Game Interface").ActiveSelf);
+        Assert.Equal(0, game.Engine.Store.Get(Keys.GamesPlayed));
+
+        game.Input.Press("enter", game.Now);
+        game.StepSeconds(1);
+        if (screen == "menu")
+            Assert.Equal(1, game.Engine.Store.Get(Keys.GamesPlayed));
+        else
+            Assert.Equal("Ada", MainMenu.username);
+    }
+
     [Fact]
     public void A_double_click_on_play_starts_one_run_with_one_gun()
     {

@@ -14,8 +14,12 @@ public sealed class RunEndMenuTests
 
     private static string TextAt(TestGame game, string path) => game.Find(path).GetRequiredComponent<Text>().Value;
 
+    /// <summary>The menus of a run's end take presses once they have shown for half a second.</summary>
+    private const double IgnoresPressesFor = 0.5;
+
     /// <summary>A run that picked up the coins, ended with the camera at the height.</summary>
-    private static TestGame RunThatDies(int coins, float height, int balance = 50, int best = 0, bool online = false, RecordingAdService? ads = null)
+    private static TestGame RunThatDies(int coins, float height, int balance = 50, int best = 0, bool online = false, RecordingAdService? ads = null,
+        Action<TestGame>? beforeDeath = null)
     {
         var game = new TestGame(start: false, ads: ads ?? new RecordingAdService { Showable = false });
         if (online)
@@ -25,6 +29,7 @@ public sealed class RunEndMenuTests
         game.Host.Start();
         game.StartRun();
         Wallet.AddCoins(coins);
+        beforeDeath?.Invoke(game);
         game.DieAt(height);
         return game;
     }
@@ -40,6 +45,7 @@ public sealed class RunEndMenuTests
         Assert.False(game.Find(Offer + "/Panel/Watch").ActiveSelf);
         Assert.Equal(game.Find(Offer + "/Panel/Keep").GetComponent<Selectable>(), game.Engine.Focus.Focused);
 
+        game.StepSeconds(IgnoresPressesFor);
         game.Input.Press("enter", game.Now);
         game.Step(2);
         Assert.Equal(1, Count(game, "ClaimX1"));
@@ -68,6 +74,7 @@ public sealed class RunEndMenuTests
         ads.Showable = true;
         game.Step();
         Assert.True(game.Find(Offer + "/Panel/Watch").ActiveSelf);
+        game.StepSeconds(IgnoresPressesFor);
         game.Input.Click(Offer + "/Panel/Watch", game.Now);
         game.StepSeconds(0.7);
         Assert.Equal(1, ads.Count("Show RewardedVideo"));
@@ -121,6 +128,53 @@ public sealed class RunEndMenuTests
         Assert.True(game.Find(DeadMenuPath).GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("FadeIn"));
     }
 
+    /// <summary>
+    /// Presses mashed from the run's last moments on into the menu that its end opens: none that went down
+    /// before the menu had shown for half a second leaves it, by key (a pad's press button arrives as space),
+    /// by click or held on from the run; the first press after that does.
+    /// </summary>
+    [Theory]
+    [InlineData(60f, "space")]
+    [InlineData(60f, "enter")]
+    [InlineData(60f, "click")]
+    [InlineData(60f, "held")]
+    [InlineData(230f, "space")]
+    [InlineData(230f, "click")]
+    public void The_menu_a_run_ends_on_stays_for_presses_that_came_before_the_player_could_see_it(float height, string how)
+    {
+        var offer = height >= 200f;
+        var menu = offer ? Offer : DeadMenuPath;
+        var button = menu + (offer ? "/Panel/Keep" : "/Panel/Continue");
+        using var game = RunThatDies(coins: 3, height, beforeDeath: g =>
+        {
+            // Mashing from the run's last moment: the gun fires, the menu opens in the middle of it.
+            for (var at = 0.0; at < IgnoresPressesFor; at += 0.1)
+            {
+                if (how == "click")
+                    g.Input.Click(button, g.Now + 0.02 + at);
+                else if (how != "held")
+                    g.Input.Press(how, g.Now + 0.02 + at);
+            }
+            if (how == "held")
+                g.Input.Hold("space", g.Now, g.Now + 3);
+        });
+        Assert.True(game.Find(menu).ActiveSelf);
+        game.StepSeconds(IgnoresPressesFor + 0.5);
+        Assert.True(game.Find(menu).ActiveSelf);
+        Assert.Equal(0, Count(game, "ClaimX1"));
+        Assert.Null(game.Scene.FindAll<MainMenu>().SingleOrDefault(m => m.GameObject.ActiveInHierarchy));
+
+        if (how == "click")
+            game.Input.Click(button, game.Now);
+        else
+            game.Input.Press(how == "held" ? "enter" : how, game.Now);
+        game.StepSeconds(0.1);
+        if (offer)
+            Assert.Equal(1, Count(game, "ClaimX1"));
+        else
+            game.StepUntil(() => game.Engine.SceneLoadedThisFrame, 1, "the scene to reload");
+    }
+
     [Fact]
     public void The_death_menu_leads_back_to_the_main_menu_with_the_keyboard_alone_and_a_held_enter_reloads_once()
     {
@@ -131,6 +185,7 @@ public sealed class RunEndMenuTests
         Assert.True(game.Find(DeadMenuPath).ActiveSelf);
         Assert.Equal(0, Count(game, "PauseMenu"));
 
+        game.StepSeconds(IgnoresPressesFor);
         game.Input.Hold("enter", game.Now, game.Now + 2);
         game.StepUntil(() => game.Engine.SceneLoadedThisFrame, 1, "the scene to reload");
         // The window keeps the old scene's last picture for this one frame: the new one shows no coins yet.

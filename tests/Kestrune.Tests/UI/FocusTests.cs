@@ -116,6 +116,26 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void A_claim_with_a_condition_holds_only_while_it_is_true()
+    {
+        using var widgets = new WidgetScene();
+        var watcher = widgets.Game.Find("Interface").AddComponent<KeyWatcher>();
+        var seen = watcher.Seen = [];
+        var focus = widgets.Game.Engine.Focus;
+        focus.ClaimKeysWhile(watcher, () => focus.Focused?.GameObject.Name == "Play", "left", "right");
+
+        Press(widgets, "down", "right");
+        Assert.Equal("Play", FocusedName(widgets));
+        Assert.Equal(["right"], seen);
+
+        // Off the element the condition names, the keys move the focus again.
+        focus.SetFocus(widgets.Game.Find("Interface/Buttons/Shop"), showRing: true);
+        Press(widgets, "left");
+        Assert.Equal("Play", FocusedName(widgets));
+        Assert.Equal(["right"], seen);
+    }
+
+    [Fact]
     public void A_panel_opened_over_the_claimant_gets_the_claimed_keys_back_until_it_closes()
     {
         using var widgets = new WidgetScene();
@@ -135,6 +155,31 @@ public sealed class FocusTests
         widgets.Game.Step();
         Press(widgets, "right");
         Assert.Equal(["right"], seen);
+    }
+
+    [Fact]
+    public void A_panel_that_ignores_presses_for_a_while_takes_neither_keys_nor_clicks_until_then()
+    {
+        using var widgets = new WidgetScene();
+        var dialog = widgets.Game.Find("Interface/Dialog");
+        dialog.GetRequiredComponent<FocusScope>().IgnorePressesFor = 0.5f;
+        dialog.SetActive(true);
+        widgets.Game.Step();
+        Assert.Equal("Yes", FocusedName(widgets));
+
+        Press(widgets, "enter", "space");
+        widgets.Game.Input.Click("Interface/Dialog/No", widgets.Game.Now);
+        // Down while it still ignores presses and up after: no click either.
+        widgets.Game.Input.Touch("Interface/Dialog/No", widgets.Game.Now + 0.1, widgets.Game.Now + 0.7);
+        widgets.Game.StepSeconds(0.8);
+        Assert.Empty(widgets.Probe.Events);
+
+        // The ignored click still moved the focus to its button.
+        Assert.Equal("No", FocusedName(widgets));
+        Press(widgets, "enter");
+        widgets.Game.Input.Click("Interface/Dialog/Yes", widgets.Game.Now);
+        widgets.Game.Step();
+        Assert.Equal(["click No", "click Yes"], widgets.Probe.Events);
     }
 
     [Fact]
