@@ -7,8 +7,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-// Drives the service over loopback: a table of 100,000 players, then adds and table reads from many
-// clients at once, each phase for a fixed time; prints the rate and the latency spread of each.
+// Drives the service over loopback: a table of 100,000 players, then the probe, adds and table reads from many
+// clients at once, each phase for a fixed time; prints the rate and the latency spread of each, and the reads'
+// and adds' rates as a share of the probe's.
 var players = 100_000;
 var seconds = 10.0;
 var clients = 32;
@@ -66,6 +67,9 @@ try
     // A short warm-up of both, so the first phase does not pay for the JIT and the connections.
     await Phase(http, clients, 1, (r, _) => r.Next(2) == 0 ? add + Name(r.Next(players)) + "/1" : table, validate: false);
 
+    // The smallest answer the service gives, through the same clients: what a read and an add are held against.
+    var probes = await Phase(http, clients, seconds, (_, _) => Endpoints.ProbePath, validate: false);
+    Report("probe", probes, seconds);
     var adds = await Phase(http, clients, seconds, (r, _) => add + Name(r.Next(players + players / 10)) + "/" + r.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture), validate: false);
     Report("adds", adds, seconds);
     var reads = await Phase(http, clients, seconds, (_, _) => table, validate: true);
@@ -73,9 +77,11 @@ try
     var mixed = await Phase(http, clients, seconds, (r, _) => r.Next(4) == 0 ? table : add + Name(r.Next(players)) + "/" + r.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture), validate: false);
     Report("mixed, 3 adds to 1 read", mixed, seconds);
 
+    Console.WriteLine($"table reads / probe: {Ratio(reads, probes):F2} (goal 0.50 or more); adds / probe: {Ratio(adds, probes):F2} (goal 0.33 or more)");
+
     await app.StopAsync();
     await app.DisposeAsync();
-    return adds.Errors + reads.Errors + mixed.Errors == 0 ? 0 : 1;
+    return probes.Errors + adds.Errors + reads.Errors + mixed.Errors == 0 ? 0 : 1;
 }
 finally
 {
@@ -107,6 +113,8 @@ static async Task<Result> Phase(HttpClient http, int clients, double seconds, Fu
     var all = results.SelectMany(r => r.latencies).Order().ToArray();
     return new Result(all, results.Sum(r => r.errors));
 }
+
+static double Ratio(Result part, Result whole) => whole.Latencies.Length == 0 ? double.NaN : (double)part.Latencies.Length / whole.Latencies.Length;
 
 static void Report(string what, Result result, double seconds)
 {

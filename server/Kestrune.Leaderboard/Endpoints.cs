@@ -22,7 +22,7 @@ public static class Endpoints
         app.MapGet("/lb/{code}/pipe", PipeAsync);
     }
 
-    private static async Task<IResult> AddAsync(HttpContext context, AccessCodes codes, IScoreStore store, StorageFaultLog faults, CancellationToken token)
+    private static async Task<IResult> AddAsync(HttpContext context, AccessCodes codes, IScoreStore store, TableCache table, KnownScores known, StorageFaultLog faults, CancellationToken token)
     {
         var segments = RawPath.Segments(context);
         if (segments is null || segments.Length <= ScoreSegment)
@@ -35,22 +35,24 @@ public static class Endpoints
             return Refused(problem);
         if (!TryParseScore(segments[ScoreSegment], out var score))
             return Refused("the score must be a whole number from 0 to 2147483647, in decimal digits");
-        await store.AddAsync(name, score, token);
+        if (!known.Covers(name, score))
+        {
+            if (await store.AddAsync(name, score, token))
+                table.Added(score);
+            known.Stored(name, score);
+        }
         faults.Served();
         return Results.Text("OK");
     }
 
-    private static async Task<IResult> PipeAsync(HttpContext context, AccessCodes codes, IScoreStore store, StorageFaultLog faults, LeaderboardOptions options, CancellationToken token)
+    private static async Task<IResult> PipeAsync(HttpContext context, AccessCodes codes, TableCache table, StorageFaultLog faults, CancellationToken token)
     {
         var segments = RawPath.Segments(context);
         if (segments is null || segments.Length <= CodeSegment || !codes.IsPublic(segments[CodeSegment]))
             return Results.NotFound();
-        var records = await store.TopAsync(options.MaxTableLines, token);
+        var answer = await table.ReadAsync(token);
         faults.Served();
-        var table = new StringBuilder(records.Count * 24);
-        foreach (var record in records)
-            table.Append(record.Name).Append('|').Append(record.Score.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        return Results.Text(table.ToString(), "text/plain; charset=utf-8", Encoding.UTF8);
+        return Results.Bytes(answer, "text/plain; charset=utf-8");
     }
 
     /// <summary>Decimal digits only: no sign, no spaces, and it must fit a 32-bit integer.</summary>

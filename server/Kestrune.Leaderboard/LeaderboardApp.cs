@@ -38,6 +38,8 @@ public static class LeaderboardApp
         builder.Services.AddSingleton(new AccessCodes(options.PrivateCode, options.PublicCode));
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<StorageFaultLog>();
+        builder.Services.AddSingleton<TableCache>();
+        builder.Services.AddSingleton<KnownScores>();
         builder.Services.AddSingleton<IScoreStore>(_ => string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteScoreStore(options.DatabaseFile())
             : new PostgresScoreStore(options.PostgresSettings().ConnectionString));

@@ -42,6 +42,12 @@ public sealed class LeaderboardOptions
 
     public int MaxTableLines { get; set; } = 1000;
 
+    /// <summary>
+    /// How long a table answer kept in memory may be served before it is read again, in seconds: the most a
+    /// read lags behind another instance's add on a shared database (this instance's own adds show at once).
+    /// </summary>
+    public double TableCacheSeconds { get; set; } = 1;
+
     public RateLimitOptions RateLimit { get; set; } = new();
 
     public bool UsesDevelopmentCodes => PrivateCode == DevelopmentPrivateCode || PublicCode == DevelopmentPublicCode;
@@ -58,6 +64,8 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:PrivateCode and Leaderboard:PublicCode must differ");
         if (MaxTableLines < 1)
             problems.Add("Leaderboard:MaxTableLines must be 1 or more");
+        if (!double.IsFinite(TableCacheSeconds) || TableCacheSeconds is < 0 or > 3600)
+            problems.Add("Leaderboard:TableCacheSeconds must be a number of seconds from 0 to 3600");
         if (RateLimit.PerSecond < 1 || RateLimit.Burst < 1)
             problems.Add("Leaderboard:RateLimit:PerSecond and Leaderboard:RateLimit:Burst must be 1 or more");
         if (PostgresPoolSize < 1)

@@ -35,7 +35,7 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         }
     }
 
-    public async Task AddAsync(string name, int score, CancellationToken token)
+    public async Task<bool> AddAsync(string name, int score, CancellationToken token)
     {
         await using var command = _source.CreateCommand("""
             INSERT INTO scores (name, score, achieved) VALUES ($1, $2, $3)
@@ -47,7 +47,7 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTime.UtcNow.Ticks });
         try
         {
-            await command.ExecuteNonQueryAsync(token);
+            return await command.ExecuteNonQueryAsync(token) > 0;
         }
         catch (NpgsqlException ex) when (PostgresFaults.IsUnavailable(ex))
         {

@@ -53,7 +53,7 @@ public sealed class SqliteScoreStore : IScoreStore
         _upsert.Prepare();
     }
 
-    public async Task AddAsync(string name, int score, CancellationToken token)
+    public async Task<bool> AddAsync(string name, int score, CancellationToken token)
     {
         await _writeLock.WaitAsync(token);
         try
@@ -62,7 +62,7 @@ public sealed class SqliteScoreStore : IScoreStore
             upsert.Parameters[0].Value = name;
             upsert.Parameters[1].Value = score;
             upsert.Parameters[2].Value = DateTime.UtcNow.Ticks;
-            await upsert.ExecuteNonQueryAsync(token);
+            return await upsert.ExecuteNonQueryAsync(token) > 0;
         }
         catch (SqliteException ex) when (SqliteFaults.IsUnavailable(ex))
         {

@@ -43,6 +43,20 @@ public sealed class PostgresServiceTests
         });
 
     [PostgresFact]
+    public Task An_instance_that_has_read_the_table_shows_another_instances_adds_within_its_cache_time() =>
+        WithSchemaAsync(async connection =>
+        {
+            var cache = new Dictionary<string, string?> { ["Leaderboard:TableCacheSeconds"] = "0.5" };
+            await using var first = await StartAsync(connection, cache);
+            await using var second = await StartAsync(connection, cache);
+            await first.AddAsync("alpha", "10");
+            Assert.Equal("alpha|10\n", await first.TableAsync());
+            await second.AddAsync("beta", "20");
+            await Task.Delay(600);
+            Assert.Equal("beta|20\nalpha|10\n", await first.TableAsync());
+        });
+
+    [PostgresFact]
     public Task Three_instances_under_200_clients_stay_within_their_pools_and_answer_no_500() =>
         WithSchemaAsync(async connection =>
         {

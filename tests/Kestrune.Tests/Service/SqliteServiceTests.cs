@@ -27,6 +27,54 @@ public sealed class SqliteServiceTests
         await TableScenarios.TheTableIsBoundedInLines(service, 5);
     }
 
+    /// <summary>
+    /// Reads answer from a copy kept in memory; every read that starts after an add was answered shows that add,
+    /// while adds and reads run together, with a table small enough that most adds cannot reach it.
+    /// </summary>
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(3)]
+    public async Task A_read_shows_every_add_answered_before_it_began_while_adds_and_reads_run_together(int lines)
+    {
+        await using var service = await RunningService.StartAsync(new Dictionary<string, string?>
+        {
+            ["Leaderboard:MaxTableLines"] = lines.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Leaderboard:TableCacheSeconds"] = "3600",
+            ["Leaderboard:RateLimit:PerSecond"] = "100000", ["Leaderboard:RateLimit:Burst"] = "100000",
+        });
+        var store = service.Services.GetRequiredService<IScoreStore>();
+        async Task<string> Truth() => string.Concat((await store.TopAsync(lines, CancellationToken.None)).Select(r => $"{r.Name}|{r.Score}\n"));
+
+        var random = new Random(5);
+        for (var round = 0; round < 40; round++)
+        {
+            var adds = Enumerable.Range(0, 8).Select(_ => service.AddAsync("p" + random.Next(12), random.Next(100).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+            var reads = Enumerable.Range(0, 4).Select(_ => service.TableAsync()).ToArray();
+            await Task.WhenAll(adds);
+            await Task.WhenAll(reads);
+            Assert.Equal(await Truth(), await service.TableAsync());
+        }
+    }
+
+    [Fact]
+    public async Task An_add_at_or_below_a_score_already_stored_needs_no_write_even_on_a_full_disk()
+    {
+        await using var service = await RunningService.StartAsync();
+        var store = (SqliteScoreStore)service.Services.GetRequiredService<IScoreStore>();
+        await service.AddAsync("alpha", "50");
+        await store.LimitPagesAsync(1, CancellationToken.None);
+
+        var added = 0;
+        while ((await service.AddAsync("a-player-with-a-long-name-" + added.ToString("D4"), "1")).Status != 503)
+            Assert.True(++added < 2000, "the page limit never filled the file");
+
+        Assert.Equal(200, (await service.AddAsync("alpha", "50")).Status);
+        Assert.Equal(200, (await service.AddAsync("alpha", "7")).Status);
+        await store.LimitPagesAsync(null, CancellationToken.None);
+        Assert.Equal(200, (await service.AddAsync("alpha", "51")).Status);
+        Assert.StartsWith("alpha|51\n", await service.TableAsync(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task The_file_is_created_on_first_start_and_the_table_survives_a_restart()
     {
