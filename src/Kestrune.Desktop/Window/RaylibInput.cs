@@ -128,9 +128,11 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         var touches = window.TouchPointCount;
         var down = window.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         var at = touches > 0 ? window.TouchPosition : window.MousePosition;
-        if (!toPointer(at, out var pointer))
-            return;
+        var inside = toPointer(at, out var pointer);
+        // Off the picture a press lands nowhere, but the pointer has left whatever it hovered.
         frame.PointerPosition = pointer;
+        if (!inside)
+            return;
         if (down)
             frame.PointerDown = true;
     }
