@@ -75,6 +75,7 @@ public sealed class ScreenLayoutTests
                 break;
             case "leaderboard" or "leaderboard offline":
                 Open(game, "Leaderboard");
+                Assert.True(game.Find(screen == "leaderboard" ? "Menu Canvas/Leaderboard/Screen/Panel/Rows/Row 10" : "Menu Canvas/Leaderboard/No Internet").ActiveInHierarchy);
                 break;
             case "settings":
                 Open(game, "Settings");
