@@ -146,16 +146,7 @@ internal sealed class DesktopWindow : IDisplayOptions
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Maps a window point to the pointer's reference pixels; false on the margin around the picture.</summary>
-    public bool TryToPointer(Vector2 windowPoint, out Vector2 pointer)
-    {
-        if (!Letterbox.TryToPicture(windowPoint, PictureWidth, PictureHeight, out var picture))
-        {
-            pointer = default;
-            return false;
-        }
-        pointer = CanvasMapping.For(Scene.PointerReference, PictureWidth, PictureHeight).ToCanvas(picture);
-        return true;
-    }
+    public bool TryToPointer(Vector2 windowPoint, out Vector2 pointer) => Letterbox.TryToPointer(windowPoint, PictureWidth, PictureHeight, out pointer);
 
     public void Present(Texture2D picture)
     {

@@ -55,7 +55,11 @@ internal sealed class RaylibWindowInput : IWindowInput
 
     public Vector2 TouchPosition => Raylib.GetTouchPosition(0);
 
-    public Vector2 MousePosition => Raylib.GetMousePosition();
+    // Until the cursor first comes over the window the library reports its middle, and after it leaves, the
+    // last place it was seen: either would leave a button looking hovered. Held down, it is a drag and goes on.
+    public Vector2 MousePosition => Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left)
+        ? Raylib.GetMousePosition()
+        : new Vector2(-1f, -1f);
 
     public bool IsGamepadAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
@@ -24,5 +25,16 @@ public readonly record struct Letterbox(float X, float Y, float Width, float Hei
         var v = (window.Y - Y) / Height;
         picture = new Vector2(u * pictureWidth, v * pictureHeight);
         return u >= 0f && u < 1f && v >= 0f && v < 1f;
+    }
+
+    /// <summary>
+    /// The window point in the pointer's reference pixels (origin bottom left); false on the margin around the
+    /// picture, where the point is still mapped, outside the reference area, so nothing in the picture is under it.
+    /// </summary>
+    public bool TryToPointer(Vector2 window, int pictureWidth, int pictureHeight, out Vector2 pointer)
+    {
+        var inside = TryToPicture(window, pictureWidth, pictureHeight, out var picture);
+        pointer = CanvasMapping.For(Scene.PointerReference, pictureWidth, pictureHeight).ToCanvas(picture);
+        return inside;
     }
 }

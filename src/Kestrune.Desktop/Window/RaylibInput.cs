@@ -151,14 +151,16 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         var heard = window.TakeMousePresses();
         if (_holdBackNext)
             _owedPresses = heard = 0;
-        if (!toPointer(at, out var pointer))
+        var inside = toPointer(at, out var pointer);
+        // Off the picture a press lands nowhere, but the pointer has left whatever it hovered.
+        frame.PointerPosition = pointer;
+        if (!inside)
         {
             // On the margin around the picture nothing is down, and nothing is owed for later.
             _owedPresses = 0;
             return;
         }
         _owedPresses += heard;
-        frame.PointerPosition = pointer;
         if (_owedPresses > 0 && _reportedDown)
             return;
         if (_owedPresses > 0)

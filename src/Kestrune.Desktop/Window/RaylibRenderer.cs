@@ -35,6 +35,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     // The focus ring's distance from the element and its width, in reference pixels.
     private const float FocusRingGap = 10f;
     private const float FocusRingWidth = 7f;
+
+    // The hover outline lies closer and is thinner than the focus ring.
+    private const float HoverOutlineGap = 3f;
+    private const float HoverOutlineWidth = 4f;
     private PhysicsWorld? _physics;
     private float _alpha;
     private int _imagesDrawn;
@@ -275,6 +279,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (!item.ActiveInHierarchy || item.IsDestroyed || (!root && HasCanvas(item)))
             return;
         var clipped = false;
+        var button = ButtonOf(item) is { Enabled: true } own ? own : null;
+        var hovered = button is { Look: ButtonLook.Hovered } && item.Transform is RectTransform;
+        if (hovered)
+            canvasToPixels = Lifted((RectTransform)item.Transform, button!.HoverScale) * canvasToPixels;
         if (item.Transform is RectTransform rect)
         {
             var toPixels = rect.WorldMatrix * canvasToPixels;
@@ -286,17 +294,16 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 switch (components[i])
                 {
                     case Image { Enabled: true } image:
-                        // A button tints its own picture by its state (hovered, pressed, disabled).
-                        var tint = ButtonOf(item) is { Enabled: true } button ? button.StateColor : PlatformColor.White;
-                        DrawImage(engine, image, toPixels, min, max, tint);
+                        // A button shades its own picture by its state (hovered, pressed, disabled).
+                        DrawImage(engine, image, toPixels, min, max, button is null ? image.Color : button.Shade(image.Color));
                         break;
                     case Text { Enabled: true, Clip: true } text:
                         _clips.Push(PixelBounds(rect, canvasToPixels));
-                        _text.Draw(text, toPixels, min, max);
+                        DrawText(engine, text, toPixels, min, max);
                         _clips.Pop();
                         break;
                     case Text { Enabled: true } text:
-                        _text.Draw(text, toPixels, min, max);
+                        DrawText(engine, text, toPixels, min, max);
                         break;
                     case TextField { CaretVisible: true, Text: { } fieldText } field:
                         DrawCaret(field, fieldText, canvasToPixels);
@@ -314,6 +321,31 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             DrawElement(engine, children[i], canvasToPixels, root: false);
         if (clipped)
             _clips.Pop();
+        if (hovered)
+            DrawHoverOutline((RectTransform)item.Transform, canvasToPixels);
+    }
+
+    /// <summary>A scale about the rectangle's centre, in canvas space, so the element and everything on it grow together.</summary>
+    private static Matrix3x2 Lifted(RectTransform rect, float scale)
+    {
+        var (min, max) = rect.LocalRect;
+        var centre = Vector2.Transform((min + max) / 2f, rect.WorldMatrix);
+        return Matrix3x2.CreateScale(scale, centre);
+    }
+
+    /// <summary>
+    /// A thin light line hugging the hovered button: it shows the hover on buttons without a picture of their
+    /// own (an award's front), and it is plainly not the focus ring, which is gold, thicker and stands off.
+    /// </summary>
+    private void DrawHoverOutline(RectTransform rect, Matrix3x2 canvasToPixels)
+    {
+        var bounds = PixelBounds(rect, canvasToPixels);
+        var scale = Vector2.TransformNormal(Vector2.UnitX, canvasToPixels).Length();
+        var gap = HoverOutlineGap * scale;
+        var outline = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
+        _painter.Flush();
+        // About the corners of the button picture, whose radius is near 0.3 of its height.
+        Raylib.DrawRectangleRoundedLinesEx(outline, 0.6f, 8, MathF.Max(1.5f, HoverOutlineWidth * scale), new Raylib_cs.Color(244, 241, 222, 220));
     }
 
     // The interface's parts looked up by their own types: a sealed type's test is one comparison, where the
@@ -351,6 +383,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return null;
     }
 
+    private void DrawText(Engine engine, Text text, Matrix3x2 toPixels, Vector2 min, Vector2 max)
+    {
+        var (centre, side) = _text.Draw(text, toPixels, min, max);
+        if (side <= 0f || text.Icon is not { } icon)
+            return;
+        var natural = MathF.Max(MathF.Max(icon.Size.X, icon.Size.Y), 1e-4f);
+        // The icon fades with its text.
+        DrawPicture(engine, icon, Matrix3x2.CreateScale(side / natural) * Matrix3x2.CreateTranslation(centre) * toPixels,
+            PlatformColor.White with { A = text.Color.A });
+    }
+
     /// <summary>The field's caret: a bar the height of the text at its place in the line, inside the text's rectangle.</summary>
     private void DrawCaret(TextField field, Text text, Matrix3x2 canvasToPixels)
     {
@@ -376,12 +419,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return new Rectangle(low, high - low);
     }
 
-    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max, PlatformColor tint)
+    private void DrawImage(Engine engine, Image image, Matrix3x2 toPixels, Vector2 min, Vector2 max, PlatformColor color)
     {
         var size = max - min;
         var centre = (min + max) / 2f;
-        var color = tint == PlatformColor.White ? image.Color
-            : new PlatformColor(image.Color.R * tint.R, image.Color.G * tint.G, image.Color.B * tint.B, image.Color.A * tint.A);
         if (image.Sprite is not { } sprite)
         {
             _painter.FillRect(centre, size, toPixels, color);

@@ -21,10 +21,10 @@ public sealed class AdScreen
     public const float RewardedVideoLength = 5f;
 
     /// <summary>
-    /// The banner: low, and right of the ammunition numbers in the bottom-left corner, so the numbers and
-    /// the row of bullets beside them (from 75 pixels up) stay in sight.
+    /// The banner: centred along the bottom edge. The interface keeps every control and text above it on
+    /// every screen, so it never covers anything that can be pressed or read.
     /// </summary>
-    public static readonly RectangleF BannerArea = new(210, 0, 840, 72);
+    public static readonly RectangleF BannerArea = new(120, 0, 840, 72);
 
     /// <summary>The rewarded video's close button, in the top-right corner.</summary>
     public static readonly RectangleF CloseButton = new(925, 1765, 120, 120);

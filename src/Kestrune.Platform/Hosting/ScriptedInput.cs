@@ -16,6 +16,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<(Vector2 From, Vector2 To, double Start, double End, bool Done)> _drags = [];
     private readonly HashSet<int> _dragBegun = [];
     private readonly List<(double Start, double End)> _away = [];
+    private readonly List<(TimedTouch At, bool Done)> _hovers = [];
 
     public ScriptedInput(HostOptions? options = null)
     {
@@ -45,6 +46,9 @@ public sealed class ScriptedInput : IInputSource
     /// steadily to <paramref name="to"/> by <paramref name="end"/>, and up in the first frame after that.
     /// </summary>
     public void Drag(Vector2 from, Vector2 to, double start, double end) => _drags.Add((from, to, start, end, false));
+
+    /// <summary>The pointer moves onto the object at the time, without a press, and rests there until something else moves it (a mouse hovering).</summary>
+    public void Hover(string path, double at) => _hovers.Add((new TimedTouch(path, at, at), false));
 
     /// <summary>The window loses the player's focus (or is minimised) from <paramref name="start"/> until <paramref name="end"/>.</summary>
     public void LoseFocus(double start, double end) => _away.Add((start, end));
@@ -85,6 +89,14 @@ public sealed class ScriptedInput : IInputSource
                 frame.TypedText.Append(_typing[i].Typed.Text);
                 _typing[i] = (_typing[i].Typed, true);
             }
+        }
+        for (var i = 0; i < _hovers.Count; i++)
+        {
+            if (_hovers[i].Done || now < _hovers[i].At.Start)
+                continue;
+            _hovers[i] = (_hovers[i].At, true);
+            if (PointerAt(engine, _hovers[i].At.Path) is { } point)
+                frame.PointerPosition = point;
         }
         foreach (var touch in _touches)
         {

@@ -2,7 +2,7 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// A pressable area: a click (pointer down and up on it), or Enter or space while it has the focus, calls
-/// its bound handlers in order. The image on the same object is tinted by the button's state, and the
+/// its bound handlers in order. The image on the same object shows the button's state (<see cref="Look"/>), and the
 /// handlers bound to going down and coming up (a press animation) run as the pointer or the key goes down
 /// on it and comes up again, however the press ends.
 /// </summary>
@@ -20,11 +20,16 @@ public sealed class Button : Selectable
     /// <summary>Called as it comes up again: released, dragged away into a scroll, or gone from the screen.</summary>
     public List<EventBinding> OnUp { get; set; } = [];
 
-    /// <summary>Tints multiplied into the button's own image for each state.</summary>
+    /// <summary>Tints multiplied into the button's own image: at rest, held down, and when it cannot be pressed.</summary>
     public Color NormalColor { get; set; } = Color.White;
-    public Color HoverColor { get; set; } = new(0.85f, 0.85f, 0.85f);
     public Color PressedColor { get; set; } = new(0.62f, 0.62f, 0.62f);
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    /// <summary>How far the image's colour goes toward white while the pointer is over the button.</summary>
+    public float HoverLighten { get; set; } = 0.2f;
+
+    /// <summary>How much larger the button is drawn while the pointer is over it (a lift; what it hits stays the same).</summary>
+    public float HoverScale { get; set; } = 1.04f;
 
     /// <summary>Whether the pointer went down on this button and has not been released yet.</summary>
     public bool IsPressed
@@ -48,12 +53,24 @@ public sealed class Button : Selectable
         }
     }
 
-    /// <summary>The tint for the current state: disabled, pressed, then hovered or focused, else normal.</summary>
-    public Color StateColor =>
-        !Interactable ? DisabledColor
-        : IsPressed || IsKeyPressed ? PressedColor
-        : IsHovered || IsFocused ? HoverColor
-        : NormalColor;
+    /// <summary>
+    /// The state the button shows: disabled, pressed, then hovered, else normal. The keyboard's focus is not
+    /// one of them: the focus ring shows it, so a focused button under the pointer still shows the hover.
+    /// </summary>
+    public ButtonLook Look =>
+        !Interactable ? ButtonLook.Disabled
+        : IsPressed || IsKeyPressed ? ButtonLook.Pressed
+        : IsHovered ? ButtonLook.Hovered
+        : ButtonLook.Normal;
+
+    /// <summary>The colour the button's own image is drawn in for its look.</summary>
+    public Color Shade(Color image) => Look switch
+    {
+        ButtonLook.Disabled => image * DisabledColor,
+        ButtonLook.Pressed => image * PressedColor,
+        ButtonLook.Hovered => Color.Lerp(image * NormalColor, Color.White with { A = image.A * NormalColor.A }, HoverLighten),
+        _ => image * NormalColor,
+    };
 
     private void PressChanged()
     {
@@ -99,8 +116,9 @@ public sealed class Button : Selectable
         button.Interactable = Interactable;
         button.Navigable = Navigable;
         button.NormalColor = NormalColor;
-        button.HoverColor = HoverColor;
         button.PressedColor = PressedColor;
         button.DisabledColor = DisabledColor;
+        button.HoverLighten = HoverLighten;
+        button.HoverScale = HoverScale;
     }
 }

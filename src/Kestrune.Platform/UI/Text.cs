@@ -25,4 +25,19 @@ public sealed class Text : Component
 
     /// <summary>Shifts the lines left by this many reference pixels, to show the end of a long line.</summary>
     public float ScrollX { get; set; }
+
+    /// <summary>
+    /// Drawn smaller when the lines would not fit the rectangle at their size, so a number that grows
+    /// (a balance, a score) never reaches past its place into its neighbours.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>
+    /// A picture at the end of the last line (a coin after an amount), aligned with the text as one piece,
+    /// so "+7" and "+1250" with their coin are both centred where they are meant to be.
+    /// </summary>
+    public Sprite? Icon { get; set; }
+
+    /// <summary>The icon's side as a share of the font size.</summary>
+    public float IconScale { get; set; } = 1f;
 }

@@ -6,12 +6,15 @@ namespace Kestrune;
 /// <summary>
 /// The window's options in the settings screen: fullscreen, vertical sync and the window's size. The desktop
 /// keeps them in its own file, so the restore does not erase them; without a window the rows are hidden.
+/// The two switches show a face for on and one for off, as the sound and vibration switches do.
 /// </summary>
 public sealed class DisplaySettings : Behaviour
 {
     public GameObject? rows;
-    public Text? fullscreenText;
-    public Text? verticalSyncText;
+    public GameObject? fullscreenOn;
+    public GameObject? fullscreenOff;
+    public GameObject? verticalSyncOn;
+    public GameObject? verticalSyncOff;
     public Text? sizeText;
 
     protected override void OnEnable() => Show();
@@ -37,14 +40,22 @@ public sealed class DisplaySettings : Behaviour
             rows.SetActive(display.HasWindow);
         if (!display.HasWindow)
             return;
-        Set(fullscreenText, display.Fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF");
-        Set(verticalSyncText, display.VerticalSync ? "VERTICAL SYNC: ON" : "VERTICAL SYNC: OFF");
+        Show(fullscreenOn, display.Fullscreen);
+        Show(fullscreenOff, !display.Fullscreen);
+        Show(verticalSyncOn, display.VerticalSync);
+        Show(verticalSyncOff, !display.VerticalSync);
         // The size the window really has: after a drag from outside it is none of the offered ones, and the
         // row says so until the player picks one of them.
         var (width, height) = display.WindowSize;
         Set(sizeText, display.Fullscreen
-            ? "WINDOW: FULLSCREEN"
-            : "WINDOW: " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
+            ? "FULLSCREEN"
+            : width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static void Show(GameObject? face, bool shown)
+    {
+        if (face is not null && face.ActiveSelf != shown)
+            face.SetActive(shown);
     }
 
     private static void Set(Text? text, string value)

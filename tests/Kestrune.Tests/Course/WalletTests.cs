@@ -13,7 +13,7 @@ public sealed class WalletTests
         return game;
     }
 
-    private static string Shown(TestGame game) => game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value;
+    private static string Shown(TestGame game) => game.Find("Hud/Wallet/Coin Display").GetRequiredComponent<Text>().Value;
 
     [Fact]
     public void Ten_pickups_from_120_show_and_save_130_and_count_as_the_run_s_coins()
@@ -24,7 +24,7 @@ public sealed class WalletTests
         Assert.Equal("130", Shown(game));
         Assert.Equal(130, game.Engine.Store.Get(Keys.Coins));
         Assert.Equal(10, Wallet.coins - Wallet.startCoins);
-        Assert.False(game.Find("Hud/Coin Display").GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying());
+        Assert.False(game.Find("Hud/Wallet/Coin Display").GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying());
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class WalletTests
         using var game = GameWith(0);
         Wallet.CoinBlast();
         game.Step();
-        Assert.True(game.Find("Hud/Coin Display").GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("CoinBlast"));
+        Assert.True(game.Find("Hud/Wallet/Coin Display").GetRequiredComponent<Kestrune.Platform.Animation>().IsPlaying("CoinBlast"));
         Assert.Contains("Sounds/UI/CoinBlast", ((SilentAudioOutput)game.Engine.Audio.Output).Played);
     }
 }

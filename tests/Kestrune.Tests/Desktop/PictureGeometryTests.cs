@@ -29,6 +29,28 @@ public sealed class PictureGeometryTests
         Assert.False(box.TryToPicture(new Vector2(437 + 405, 360), 1080, 1920, out _));
     }
 
+    /// <summary>The mouse over a button of the main menu, in windows of many shapes, is over that button in the game; in the bars beside the picture it is over nothing of it.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 1000)]
+    [InlineData(1280, 500)]
+    [InlineData(300, 300)]
+    [InlineData(2560, 1440)]
+    public void The_mouse_points_at_the_same_place_of_the_picture_at_any_window_size_and_at_nothing_beside_it(int width, int height)
+    {
+        var box = Letterbox.Fit(width, height, 1080, 1920);
+        // The SETTINGS button's middle, in the pointer's reference pixels (origin bottom left).
+        var settings = new Vector2(780, 370);
+        var window = new Vector2(box.X + settings.X / 1080f * box.Width, box.Y + (1f - settings.Y / 1920f) * box.Height);
+        Assert.True(box.TryToPointer(window, 1080, 1920, out var pointer));
+        Assert.InRange(Vector2.Distance(settings, pointer), 0f, 0.01f);
+        if (box.X < 1f && box.Y < 1f)
+            return;
+        var beside = box.X >= 1f ? new Vector2(box.X - 1f, height / 2f) : new Vector2(width / 2f, box.Y - 1f);
+        Assert.False(box.TryToPointer(beside, 1080, 1920, out var outside));
+        Assert.True(outside.X < 0f || outside.Y > 1920f, $"{outside} lies in the picture");
+    }
+
     [Theory]
     [InlineData("""{ "width": 700, "height": 900, "x": 40, "y": 30, "fullscreen": true }""", 700, 900, 40, 30, true)]
     [InlineData("""{ "width": 700, "height": 900 }""", 700, 900, null, null, false)]

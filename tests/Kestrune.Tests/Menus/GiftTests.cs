@@ -143,7 +143,7 @@ public sealed class GiftTests
         Assert.Equal(140, Wallet.coins);
         Assert.Equal(140, game.Engine.Store.Get(Keys.Coins));
         Assert.Equal(3, game.Engine.Store.Get(Keys.CollectGifts));
-        Assert.True(AnimationAt(game, "Hud/Coin Display").IsPlaying("CoinBlast"));
+        Assert.True(AnimationAt(game, "Hud/Wallet/Coin Display").IsPlaying("CoinBlast"));
         Assert.Equal(Color.White, ButtonColor(game));
         Assert.Equal(Color.White, game.Find(Screen).GetChild(4).GetChild(0).GetRequiredComponent<Image>().Color);
         Assert.Equal("00:29:59", TimeText(game));
@@ -193,7 +193,7 @@ public sealed class GiftTests
         Assert.Equal(100, game.Engine.Store.Get(Keys.Coins));
         Assert.Equal(1, game.Engine.Store.Get(Keys.CollectGifts));
         Assert.Equal(1800f, Timer.giftTimer);
-        Assert.True(AnimationAt(game, "Hud/Coin Display").IsPlaying("CoinBlast"));
+        Assert.True(AnimationAt(game, "Hud/Wallet/Coin Display").IsPlaying("CoinBlast"));
         game.Step();
         Assert.Equal("00:29:59", TimeText(game));
         Assert.InRange(game.Engine.Store.Get(Keys.GiftTimer), 1799f, 1800f - 0.001f);

@@ -128,7 +128,7 @@ public sealed class MainMenuTests
 
         Assert.Equal(buys ? 0 : 499, Wallet.coins);
         Assert.Equal(buys ? 0 : 499, game.Engine.Store.Get(Keys.Coins));
-        Assert.Equal(buys ? "0" : "499", game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value);
+        Assert.Equal(buys ? "0" : "499", game.Find("Hud/Wallet/Coin Display").GetRequiredComponent<Text>().Value);
         Assert.Equal(buys ? 1 : 0, game.Engine.Store.Get(Keys.GunBought(2)));
         Assert.Equal(!buys, GunUI.isBuyable);
         Assert.Equal(buys, game.Find(TestGame.PlayButton + "/Label").ActiveSelf);

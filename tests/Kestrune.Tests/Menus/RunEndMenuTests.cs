@@ -192,7 +192,7 @@ public sealed class RunEndMenuTests
         Assert.Null(game.Scene.FindWithTag("Gun"));
         game.Step();
         Assert.False(game.Engine.SceneLoadedThisFrame);
-        Assert.Equal(Wallet.coins.ToString(), game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value);
+        Assert.Equal(Wallet.coins.ToString(), game.Find("Hud/Wallet/Coin Display").GetRequiredComponent<Text>().Value);
         var loadedAt = game.Now;
         game.StepSeconds(2);
         Assert.True(game.Find("Menu Canvas/Main Menu").ActiveInHierarchy);

@@ -11,6 +11,19 @@ public sealed class SettingsTests
 
     private static bool Shows(TestGame game, string path) => game.Find(path).ActiveInHierarchy;
 
+    /// <summary>What a row of the settings reads as to a player: its name, then the switch face it shows or its value ("FULLSCREEN: ON").</summary>
+    public static string Row(TestGame game, string path)
+    {
+        var row = game.Find(path);
+        var label = game.Find(path + "/Label").GetRequiredComponent<Text>().Value;
+        var value = row.Find("On") is { ActiveSelf: true } ? "ON"
+            : row.Find("Off") is { ActiveSelf: true } ? "OFF"
+            : game.Find(path + "/Value/Text").GetRequiredComponent<Text>().Value;
+        // Exactly one face of a switch shows at a time.
+        Assert.False(row.Find("On") is { ActiveSelf: true } && row.Find("Off") is { ActiveSelf: true }, $"{path} shows both faces");
+        return label + ": " + value;
+    }
+
     private static TestGame OpenSettings(string? dataDir = null)
     {
         var game = new TestGame(dataDir: dataDir);
@@ -222,8 +235,8 @@ public sealed class SettingsTests
         Assert.True(display.Fullscreen);
         Assert.False(display.VerticalSync);
         Assert.Equal(1, display.Size);
-        Assert.Equal("FULLSCREEN: ON", game.Find(window + "/Fullscreen/Label").GetRequiredComponent<Text>().Value);
-        Assert.Equal("VERTICAL SYNC: OFF", game.Find(window + "/Vertical Sync/Label").GetRequiredComponent<Text>().Value);
+        Assert.Equal("FULLSCREEN: ON", Row(game, window + "/Fullscreen"));
+        Assert.Equal("VERTICAL SYNC: OFF", Row(game, window + "/Vertical Sync"));
 
         Restore(game);
         Assert.True(display.Fullscreen);
@@ -243,7 +256,7 @@ public sealed class SettingsTests
         game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
         game.Step(2);
         var row = Screen + "/Panel/Window/Size";
-        string Label() => game.Find(row + "/Label").GetRequiredComponent<Text>().Value;
+        string Label() => Row(game, row);
         Assert.Equal("WINDOW: 450 x 800", Label());
 
         display.WindowSize = (1280, 500);

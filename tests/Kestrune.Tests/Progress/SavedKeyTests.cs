@@ -16,7 +16,7 @@ public sealed class SavedKeyTests
         Assert.Equal("", store.Get(Keys.Username));
         Assert.False(store.HasKey(Keys.LastAdTime));
         Assert.Equal("BEST SCORE: 0", game.Find("Game Interface/Best").GetRequiredComponent<Text>().Value);
-        Assert.Equal("0", game.Find("Hud/Coin Display").GetRequiredComponent<Text>().Value);
+        Assert.Equal("0", game.Find("Hud/Wallet/Coin Display").GetRequiredComponent<Text>().Value);
     }
 
     [Theory]

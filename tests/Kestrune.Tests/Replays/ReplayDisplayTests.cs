@@ -29,7 +29,7 @@ public sealed class ReplayDisplayTests
     }
 
     private static string WindowRows(TestGame game) => string.Join(" / ", ((string[])["Fullscreen", "Vertical Sync", "Size"])
-        .Select(row => game.Find(Screen + "/Panel/Window/" + row + "/Label").GetRequiredComponent<Text>().Value));
+        .Select(row => Menus.SettingsTests.Row(game, Screen + "/Panel/Window/" + row)));
 
     public static TheoryData<bool, bool> Hosts => new()
     {

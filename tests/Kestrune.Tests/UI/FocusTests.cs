@@ -72,9 +72,12 @@ public sealed class FocusTests
         widgets.Game.Input.Hold("enter", now, now + 0.3);
         widgets.Game.Step(5);
         Assert.Equal(["click Play", "click Play"], widgets.Probe.Events);
-        Assert.Equal(play.PressedColor, play.StateColor);
+        Assert.Equal(ButtonLook.Pressed, play.Look);
         widgets.Game.StepSeconds(0.4);
-        Assert.Equal(play.HoverColor, play.StateColor);
+        // Let go, it looks as at rest: the ring, not a tint, says where the focus is.
+        Assert.Equal(ButtonLook.Normal, play.Look);
+        Assert.True(play.IsFocused);
+        Assert.True(widgets.Game.Engine.Focus.ShowRing);
 
         Press(widgets, "right", "space");
         Assert.Equal(["click Play", "click Play", "click Shop"], widgets.Probe.Events);
@@ -205,7 +208,7 @@ public sealed class FocusTests
     }
 
     [Fact]
-    public void A_press_with_the_pointer_moves_the_focus_there_hides_the_ring_and_shows_the_pressed_tint()
+    public void A_press_with_the_pointer_moves_the_focus_there_hides_the_ring_and_shows_the_pressed_look()
     {
         using var widgets = new WidgetScene();
         Press(widgets, "down");
@@ -217,14 +220,14 @@ public sealed class FocusTests
         Assert.True(settings.IsFocused);
         Assert.False(widgets.Game.Engine.Focus.ShowRing);
         Assert.True(settings.IsHovered);
-        Assert.Equal(settings.PressedColor, settings.StateColor);
+        Assert.Equal(ButtonLook.Pressed, settings.Look);
 
         widgets.Game.StepSeconds(0.3);
         Assert.Equal(["click Settings"], widgets.Probe.Events);
-        Assert.Equal(settings.HoverColor, settings.StateColor);
+        Assert.Equal(ButtonLook.Hovered, settings.Look);
         var play = widgets.Game.Find("Interface/Buttons/Play").GetRequiredComponent<Button>();
         Assert.False(play.IsHovered);
-        Assert.Equal(play.NormalColor, play.StateColor);
+        Assert.Equal(ButtonLook.Normal, play.Look);
     }
 
     [Fact]
