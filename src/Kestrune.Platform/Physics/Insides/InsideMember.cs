@@ -26,7 +26,7 @@ internal sealed record InsideMember(Type Owner, string Name, Type Type, Type[]? 
             var field = Owner.GetField(Name, Declared);
             if (field is null)
                 return $"{Owner.Name} has no field {Name}";
-            return field.FieldType == Type ? null : $"{Owner.Name}.{Name} is a {field.FieldType.Name}, not a {Type.Name}";
+            return field.FieldType == Type ? null : $"{Owner.Name}.{Name} holds {field.FieldType.Name}, not {Type.Name}";
         }
         var method = Owner.GetMethod(Name, Declared, Parameters);
         if (method is null)
