@@ -8,7 +8,7 @@ namespace Kestrune.Tests.Desktop;
 /// </summary>
 public sealed class RuntimeCodeTests
 {
-    // Through the first launch, every sub-menu of the main menu, the carousel, runs with shots and a pause, and the best run watched.
+    // Through the first launch, every sub-menu of the main menu, the carousel, a run with shots and a pause, and the best run watched.
     private static readonly string[] Session =
     [
         "--type", "Ada@0.3", "--press", "enter@0.5",
@@ -18,12 +18,12 @@ public sealed class RuntimeCodeTests
         "--click", "Menu Canvas/Main Menu/Buttons/Gift@6.5", "--press", "escape@7.5",
         "--press", "right@8", "--press", "left@8.5", "--click", "Menu Canvas/Main Menu/Buttons/Play@9",
         "--hold", "space@10-10.3", "--hold", "space@11-11.2", "--press", "escape@11.5", "--press", "escape@12.5",
-        "--hold", "space@13-13.3", "--hold", "space@14-14.3", "--press", "enter@19", "--press", "enter@20",
-        "--click", "Menu Canvas/Main Menu/Buttons/Watch@22",
+        "--hold", "space@13-13.3", "--hold", "space@14-14.3", "--press", "enter@19",
+        "--click", "Menu Canvas/Main Menu/Buttons/Watch@21",
     ];
 
     [Fact]
-    public void A_headless_session_through_the_menus_and_runs_makes_no_code_at_run_time()
+    public void A_headless_session_through_the_menus_a_run_and_its_replay_makes_no_code_at_run_time()
     {
         using var folder = new TempFolder();
         var summary = folder.File("jit.txt");
@@ -34,12 +34,12 @@ public sealed class RuntimeCodeTests
     }
 
     [WindowFact]
-    public void A_window_session_through_the_menus_and_a_run_makes_no_code_at_run_time()
+    public void A_window_session_through_the_menus_a_run_and_its_replay_makes_no_code_at_run_time()
     {
         using var folder = new TempFolder();
         var summary = folder.File("jit.txt");
         var run = Executable.RunUnderXvfbWith(WindowFactAttribute.XvfbRun!, Diagnostics(summary),
-            ["--seconds", "16", "--data-dir", folder.File("data"), "--screenshot", folder.File("shot.png"), .. Session]);
+            ["--seconds", "24", "--data-dir", folder.File("data"), "--screenshot", folder.File("shot.png"), .. Session]);
 
         Assert.True(run.Code == 0, run.Error);
         AssertNoCodeMade(summary);
