@@ -61,18 +61,24 @@ grep -q "\"${version#Kestrune }\"" "$folder/data/prefs.json" || { echo "check-re
 echo "check-release-windows: 30 frames headless, the scene open and the version saved"
 
 # A minute of play as a first launch: the name entry, every sub-menu of the main menu and the carousel;
-# three runs, each with shots, a pause and the death menu closed; the best run watched; a last run.
-play=(--type Ada@0.3 --press enter@0.5
+# three runs, each with shots, a pause and the death menu closed; WATCH BEST RUN (an ad may be showing
+# then, its delays run on the clock); a last run. Screens
+# are closed and runs paused with their buttons, not the back key: two back presses on the main menu quit.
+# Both close buttons of the online screens are clicked, as only one shows (the service is not running here).
+play=(--seed 7 --type Ada@0.3 --press enter@0.5
   --click "Menu Canvas/Main Menu/Buttons/Settings@1" --click "Menu Canvas/Settings/Screen/Panel/Back@2"
   --click "Menu Canvas/Main Menu/Buttons/Achievements@2.5" --click "Menu Canvas/Achievements/Menu/Back@3.5"
-  --click "Menu Canvas/Main Menu/Buttons/Leaderboard@4" --press escape@6
-  --click "Menu Canvas/Main Menu/Buttons/Gift@6.5" --press escape@7.5
+  --click "Menu Canvas/Main Menu/Buttons/Leaderboard@4"
+  --click "Menu Canvas/Leaderboard/Screen/Panel/Close@6" --click "Menu Canvas/Leaderboard/No Internet/Panel/Close@6"
+  --click "Menu Canvas/Main Menu/Buttons/Gift@6.5"
+  --click "Menu Canvas/Gift Menu/Screen/Close@7.5" --click "Menu Canvas/Gift Menu/No Internet/Panel/Close@7.5"
   --press right@8 --press left@8.5)
 for run in 9 21 33; do
   play+=(--click "Menu Canvas/Main Menu/Buttons/Play@$run"
     --hold "space@$((run + 1))-$((run + 1)).3" --hold "space@$((run + 2))-$((run + 2)).2"
-    --press "escape@$((run + 2)).5" --press "escape@$((run + 3)).5"
-    --hold "space@$((run + 4))-$((run + 4)).3" --hold "space@$((run + 5))-$((run + 5)).2" --press "enter@$((run + 10))")
+    --click "Game Interface/Pause@$((run + 2)).5" --click "Menus/Pause Menu/Panel/Resume@$((run + 3)).5"
+    --hold "space@$((run + 4))-$((run + 4)).3" --hold "space@$((run + 5))-$((run + 5)).2"
+    --click "Menus/Dead Menu/Panel/Continue@$((run + 10))")
 done
 play+=(--click "Menu Canvas/Main Menu/Buttons/Watch@45" --click "Menu Canvas/Main Menu/Buttons/Play@56" --hold space@57-57.3)
 started=$SECONDS
@@ -83,4 +89,5 @@ plain timeout 900 xvfb-run -a -s "-screen 0 1280x1024x24" "$wine" Kestrune.exe -
 grep -q '"Username": "Ada"' "$folder/window-snapshot.json" || { echo "check-release-windows: the name typed in the window was not saved" >&2; exit 1; }
 grep -Eq '"GamesPlayed": [1-9]' "$folder/window-snapshot.json" || { echo "check-release-windows: no run was played in the window" >&2; exit 1; }
 grep -Eq '"ShootTimes": [1-9]' "$folder/window-snapshot.json" || { echo "check-release-windows: no shot was fired in the window" >&2; exit 1; }
+grep -Eq '^  "frames": 3600,' "$folder/window-snapshot.json" || { echo "check-release-windows: the game ended before its minute" >&2; exit 1; }
 echo "check-release-windows: a minute played in a window under Xvfb ($((SECONDS - started)) s), screenshot $shot"
