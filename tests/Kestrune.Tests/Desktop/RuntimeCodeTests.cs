@@ -8,18 +8,22 @@ namespace Kestrune.Tests.Desktop;
 /// </summary>
 public sealed class RuntimeCodeTests
 {
-    // Through the first launch, every sub-menu of the main menu, the carousel, a run with shots and a pause, and the best run watched.
+    // Through the first launch, every sub-menu of the main menu, the carousel, a run with shots and a pause, and
+    // the best run watched; screens are closed with their buttons (of the online screens only one close shows).
     private static readonly string[] Session =
     [
-        "--type", "Ada@0.3", "--press", "enter@0.5",
+        "--seed", "7", "--type", "Ada@0.3", "--press", "enter@0.5",
         "--click", "Menu Canvas/Main Menu/Buttons/Settings@1", "--click", "Menu Canvas/Settings/Screen/Panel/Back@2",
         "--click", "Menu Canvas/Main Menu/Buttons/Achievements@2.5", "--click", "Menu Canvas/Achievements/Menu/Back@3.5",
-        "--click", "Menu Canvas/Main Menu/Buttons/Leaderboard@4", "--press", "escape@6",
-        "--click", "Menu Canvas/Main Menu/Buttons/Gift@6.5", "--press", "escape@7.5",
+        "--click", "Menu Canvas/Main Menu/Buttons/Leaderboard@4",
+        "--click", "Menu Canvas/Leaderboard/Screen/Panel/Close@6", "--click", "Menu Canvas/Leaderboard/No Internet/Panel/Close@6",
+        "--click", "Menu Canvas/Main Menu/Buttons/Gift@6.5",
+        "--click", "Menu Canvas/Gift Menu/Screen/Close@7.5", "--click", "Menu Canvas/Gift Menu/No Internet/Panel/Close@7.5",
         "--press", "right@8", "--press", "left@8.5", "--click", "Menu Canvas/Main Menu/Buttons/Play@9",
-        "--hold", "space@10-10.3", "--hold", "space@11-11.2", "--press", "escape@11.5", "--press", "escape@12.5",
-        "--hold", "space@13-13.3", "--hold", "space@14-14.3", "--press", "enter@19",
-        "--click", "Menu Canvas/Main Menu/Buttons/Watch@21",
+        "--hold", "space@10-10.3", "--hold", "space@11-11.2",
+        "--click", "Game Interface/Pause@11.5", "--click", "Menus/Pause Menu/Panel/Resume@12.5",
+        "--hold", "space@13-13.3", "--hold", "space@14-14.3",
+        "--click", "Menus/Dead Menu/Panel/Continue@19", "--click", "Menu Canvas/Main Menu/Buttons/Watch@21",
     ];
 
     [Fact]
