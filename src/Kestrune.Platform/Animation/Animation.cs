@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Kestrune.Platform;
 
@@ -270,7 +269,7 @@ public sealed class Animation : Component, IAnimated
             return;
         try
         {
-            var result = handler.Method.Invoke(receiver, BindingFlags.DoNotWrapExceptions, null, null, null);
+            var result = handler.Call.Call(receiver);
             if (result is IEnumerator<Wait> routine)
                 receiver.StartSequence(routine);
         }

@@ -3,4 +3,7 @@ using System.Reflection;
 namespace Kestrune.Platform;
 
 /// <summary>A behaviour's public parameterless method that a clip event calls.</summary>
-internal readonly record struct ClipHandler(Behaviour Receiver, MethodInfo Method);
+internal readonly record struct ClipHandler(Behaviour Receiver, MethodInfo Method)
+{
+    public MethodCall Call { get; } = MethodCall.Of(Method);
+}

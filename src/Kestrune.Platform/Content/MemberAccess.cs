@@ -3,19 +3,37 @@ using System.Reflection;
 namespace Kestrune.Platform;
 
 /// <summary>A design-time field or property of a component or record, as content files name it.</summary>
-internal readonly record struct MemberAccess(MemberInfo Member, Type Type)
+/// <remarks>A property is reached through a <see cref="PropertyAccessor"/>, never reflection's invoke, which would make code at run time.</remarks>
+internal readonly struct MemberAccess
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public void Set(object target, object? value)
+    private readonly FieldInfo? _field;
+    private readonly PropertyAccessor? _property;
+
+    public MemberAccess(FieldInfo field)
     {
-        if (Member is FieldInfo field)
-            field.SetValue(target, value);
-        else
-            ((PropertyInfo)Member).SetValue(target, value);
+        _field = field;
+        Type = field.FieldType;
     }
 
-    public object? Get(object target) => Member is FieldInfo field ? field.GetValue(target) : ((PropertyInfo)Member).GetValue(target);
+    public MemberAccess(PropertyInfo property)
+    {
+        _property = PropertyAccessor.Of(property);
+        Type = property.PropertyType;
+    }
+
+    public Type Type { get; }
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null)
+            _field.SetValue(target, value);
+        else
+            _property!.Set(target, value);
+    }
+
+    public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.Get(target);
 
     /// <summary>Finds the member by its exact name, or with the first letter's case switched ("fontSize" for FontSize).</summary>
     public static MemberAccess? Find(Type type, string name)
@@ -29,10 +47,10 @@ internal readonly record struct MemberAccess(MemberInfo Member, Type Type)
         {
             var field = t.GetField(name, Flags | BindingFlags.DeclaredOnly);
             if (field is not null && !field.IsInitOnly && (field.IsPublic || field.IsDefined(typeof(DesignAttribute))))
-                return new MemberAccess(field, field.FieldType);
+                return new MemberAccess(field);
             var property = t.GetProperty(name, Flags | BindingFlags.DeclaredOnly);
             if (property?.SetMethod is { IsPublic: true })
-                return new MemberAccess(property, property.PropertyType);
+                return new MemberAccess(property);
         }
         return null;
     }

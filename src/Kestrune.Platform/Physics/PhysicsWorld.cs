@@ -7,7 +7,8 @@ namespace Kestrune.Platform;
 
 /// <summary>The scene's 2D physics: fixed steps from an accumulator, contacts handed out after each step.</summary>
 /// <remarks>
-/// The simulation is Aether.Physics2D; nothing outside this folder sees its types. Each step pushes the
+/// The simulation is Aether.Physics2D; nothing outside this folder sees its types, and what reaches its
+/// non-public members lives in Insides, checked before the first world is made. Each step pushes the
 /// placements code gave to objects into their bodies, steps the world, writes the moving bodies back to
 /// their objects and then hands out the contact notices recorded meanwhile. Behaviours never run while
 /// the Aether world is locked, so everything they do to bodies and colliders (switching
@@ -31,6 +32,7 @@ internal sealed partial class PhysicsWorld
 
     public PhysicsWorld(Scene scene)
     {
+        AetherInsides.EnsureChecked();
         _scene = scene;
         // Made once and handed to every world this scene creates, so contacts allocate nothing.
         _beginContact = OnBeginContact;

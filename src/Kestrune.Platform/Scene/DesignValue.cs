@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Kestrune.Platform;
 
@@ -10,17 +9,15 @@ namespace Kestrune.Platform;
 /// </summary>
 internal readonly struct DesignValue
 {
-    private readonly FieldInfo? _field;
-    private readonly PropertyInfo? _property;
+    private readonly MemberAccess _member;
     private readonly object? _value;
     private readonly bool _nullable;
 
-    private DesignValue(MemberInfo member, object? value)
+    private DesignValue(MemberAccess member, object? value)
     {
-        _field = member as FieldInfo;
-        _property = member as PropertyInfo;
+        _member = member;
         _value = value;
-        _nullable = Nullable.GetUnderlyingType(_field?.FieldType ?? _property!.PropertyType) is not null;
+        _nullable = Nullable.GetUnderlyingType(member.Type) is not null;
     }
 
     public static DesignValue[] Of(Component template)
@@ -29,8 +26,7 @@ internal readonly struct DesignValue
         var values = new DesignValue[members.Length];
         for (var i = 0; i < members.Length; i++)
         {
-            var value = members[i] is FieldInfo field ? field.GetValue(template) : ((PropertyInfo)members[i]).GetValue(template);
-            values[i] = new DesignValue(members[i], value);
+            values[i] = new DesignValue(members[i], members[i].Get(template));
         }
         return values;
     }
@@ -44,13 +40,13 @@ internal readonly struct DesignValue
                 value = map.RemapAny(_value);
                 break;
             case IList items when items is Array || IsList(items):
-                if (Read(target) is IList current && current.GetType() == items.GetType() && SameItems(current, items, map))
+                if (_member.Get(target) is IList current && current.GetType() == items.GetType() && SameItems(current, items, map))
                     return;
                 value = FieldCopier.CopyValue(items, map);
                 break;
             case null when _nullable:
-                // Reflection makes a new empty value to store a null into a nullable member; mostly it is null already.
-                if (Read(target) is null)
+                // Storing a null into a nullable field through reflection makes a new empty value; mostly it is null already.
+                if (_member.Get(target) is null)
                     return;
                 value = null;
                 break;
@@ -58,13 +54,8 @@ internal readonly struct DesignValue
                 value = _value;
                 break;
         }
-        if (_field is not null)
-            _field.SetValue(target, value);
-        else
-            _property!.SetValue(target, value);
+        _member.Set(target, value);
     }
-
-    private object? Read(Component target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     private static bool IsList(IList items) => items.GetType().IsGenericType && items.GetType().GetGenericTypeDefinition() == typeof(List<>);
 

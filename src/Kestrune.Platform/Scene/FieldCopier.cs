@@ -13,15 +13,15 @@ public sealed class DesignAttribute : Attribute;
 /// </summary>
 internal static class FieldCopier
 {
-    private static readonly Dictionary<Type, MemberInfo[]> Cache = [];
+    private static readonly Dictionary<Type, MemberAccess[]> Cache = [];
 
-    public static MemberInfo[] DesignMembers(Type type)
+    public static MemberAccess[] DesignMembers(Type type)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(type, out var known))
                 return known;
-            var members = new List<MemberInfo>();
+            var members = new List<MemberAccess>();
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
             {
@@ -30,12 +30,12 @@ internal static class FieldCopier
                     if (field.IsInitOnly || field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
                         continue;
                     if (field.IsPublic || field.IsDefined(typeof(DesignAttribute)))
-                        members.Add(field);
+                        members.Add(new MemberAccess(field));
                 }
                 foreach (var property in t.GetProperties(flags))
                 {
                     if (property.GetMethod?.IsPublic == true && property.SetMethod?.IsPublic == true && property.GetIndexParameters().Length == 0)
-                        members.Add(property);
+                        members.Add(new MemberAccess(property));
                 }
             }
             var result = members.ToArray();
@@ -47,12 +47,7 @@ internal static class FieldCopier
     public static void CopyPublicFields(Component source, Component target, CloneMap map)
     {
         foreach (var member in DesignMembers(source.GetType()))
-        {
-            if (member is FieldInfo field)
-                field.SetValue(target, CopyValue(field.GetValue(source), map));
-            else if (member is PropertyInfo property)
-                property.SetValue(target, CopyValue(property.GetValue(source), map));
-        }
+            member.Set(target, CopyValue(member.Get(source), map));
     }
 
     /// <summary>References into the copied tree are remapped; arrays and lists are copied so the copies share nothing mutable.</summary>

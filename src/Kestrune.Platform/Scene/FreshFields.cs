@@ -73,7 +73,17 @@ internal sealed class FreshFields
             _fields[i].SetValue(target, _values[i]);
     }
 
+    // Answered by a type made for the value's type: asked through reflection's invoke, the question could make code at run time.
     private static bool ContainsReferences(Type valueType) =>
-        (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(valueType).Invoke(null, null)!;
+        ((ReferenceQuestion)Activator.CreateInstance(typeof(ReferenceQuestion<>).MakeGenericType(valueType))!).Answer;
+
+    private abstract class ReferenceQuestion
+    {
+        public abstract bool Answer { get; }
+    }
+
+    private sealed class ReferenceQuestion<T> : ReferenceQuestion
+    {
+        public override bool Answer => RuntimeHelpers.IsReferenceOrContainsReferences<T>();
+    }
 }

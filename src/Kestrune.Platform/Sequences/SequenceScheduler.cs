@@ -119,7 +119,17 @@ internal sealed class SequenceScheduler(Engine engine)
                 continue;
             var method = component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (method is not null && typeof(IEnumerator<Wait>).IsAssignableFrom(method.ReturnType))
-                return (IEnumerator<Wait>?)method.Invoke(component, null);
+            {
+                try
+                {
+                    return (IEnumerator<Wait>?)MethodCall.Of(method).Call(component);
+                }
+                catch (Exception error)
+                {
+                    // Reached the caller wrapped, as from reflection's invoke.
+                    throw new TargetInvocationException(error);
+                }
+            }
         }
         return null;
     }

@@ -10,6 +10,7 @@ namespace Kestrune.Platform;
 public sealed class EventBinding
 {
     private MethodInfo? _method;
+    private MethodCall? _call;
     private Component? _receiver;
 
     public GameObject? Target { get; set; }
@@ -31,14 +32,14 @@ public sealed class EventBinding
             return;
         }
         var parameters = _method!.GetParameters();
-        object?[]? args = parameters.Length == 0 ? null : [Convert.ChangeType(Argument ?? "", parameters[0].ParameterType, CultureInfo.InvariantCulture)];
+        var argument = parameters.Length == 0 ? null : Convert.ChangeType(Argument ?? "", parameters[0].ParameterType, CultureInfo.InvariantCulture);
         try
         {
-            _method.Invoke(_receiver, args);
+            _call!.Call(_receiver!, argument);
         }
-        catch (TargetInvocationException error) when (error.InnerException is not null)
+        catch (Exception error)
         {
-            engine.ReportError($"{_receiver}.{Method}", error.InnerException);
+            engine.ReportError($"{_receiver}.{Method}", error);
         }
     }
 
@@ -56,6 +57,7 @@ public sealed class EventBinding
                 if ((count == 0 && Argument is null) || (count == 1 && Argument is not null))
                 {
                     _method = method;
+                    _call = MethodCall.Of(method);
                     _receiver = component;
                     return true;
                 }

@@ -1,3 +1,4 @@
+// Written for Aether.Physics2D 2.2.0: what this file reaches inside it is listed first and checked at start.
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
@@ -12,6 +13,12 @@ namespace Kestrune.Platform;
 /// </summary>
 internal static class PendingMoves
 {
+    internal static readonly InsideMember[] Reaches =
+    [
+        InsideMember.Method<ContactManager>("FindNewContacts", typeof(void)),
+        InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_moveCount", typeof(int)),
+    ];
+
     /// <summary>Places the body as SetTransform does, searching only when the move left something to search.</summary>
     public static void SetTransform(Body body, nkast.Aether.Physics2D.Common.Vector2 position, float radians)
     {

@@ -1,5 +1,4 @@
-using System.Reflection;
-using System.Reflection.Emit;
+// Written for Aether.Physics2D 2.2.0: what this file reaches inside it is listed first and checked at start.
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -21,24 +20,41 @@ namespace Kestrune.Platform;
 /// <remarks>
 /// The library runs this pass only while <see cref="Settings.ContinuousPhysics"/> is on, and the setting is
 /// the process's; every world in the game is stepped through <see cref="Step"/>, which turns it off once.
-/// The pass reaches non-public members of Aether.Physics2D 2.2.0, as the library's own step does; an
-/// upgrade must compare this with the library's World.SolveTOI again.
+/// The pass reaches non-public members of the library, as the library's own step does; an upgrade must
+/// compare this with the library's World.SolveTOI again.
 /// </remarks>
 internal sealed class ContinuousStep
 {
+    internal static readonly InsideMember[] Reaches =
+    [
+        InsideMember.Method<World>("set_IsLocked", typeof(void), typeof(bool)),
+        InsideMember.Field<World>("_stepComplete", typeof(bool)),
+        InsideMember.Field<BodyCollection>("_list", typeof(List<Body>)),
+        InsideMember.Field<Body>("_island", typeof(bool)),
+        InsideMember.Field<Body>("_sweep", typeof(Sweep)),
+        InsideMember.Method<Body>("Advance", typeof(void), typeof(float)),
+        InsideMember.Method<Body>("SynchronizeTransform", typeof(void)),
+        InsideMember.Method<Body>("SynchronizeFixtures", typeof(void)),
+        InsideMember.Method<Contact>("Update", typeof(void), typeof(ContactManager)),
+        InsideMember.Field<Contact>("_toiCount", typeof(int)),
+        InsideMember.Field<Contact>("_toi", typeof(float)),
+        InsideMember.Method<Contact>("get_TOIFlag", typeof(bool)),
+        InsideMember.Method<Contact>("set_TOIFlag", typeof(void), typeof(bool)),
+        InsideMember.Method<Contact>("get_IslandFlag", typeof(bool)),
+        InsideMember.Method<Contact>("set_IslandFlag", typeof(void), typeof(bool)),
+        InsideMember.Field<DistanceProxy>("Vertices", typeof(Vector2[])),
+        InsideMember.Field<DistanceProxy>("Radius", typeof(float)),
+    ];
+
     // The library gives a pair up after this many impacts in one step.
     private const int MaxImpactsPerPair = 8;
 
     // A time of impact this close to the step's end is left to the next step.
     private const float LastImpact = 0.9999988f;
 
-    private static readonly SolveIslandAtImpact SolveIsland = BuildSolveIsland();
-
     private readonly TOIInput _input = new();
     private Vector2[][] _verticesA = [];
     private Vector2[][] _verticesB = [];
-
-    private delegate void SolveIslandAtImpact(Island island, float dt, float invDt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
 
     static ContinuousStep()
     {
@@ -197,7 +213,7 @@ internal sealed class ContinuousStep
         GatherTouching(contacts, island, bodyB, time);
         // The library marks the island index obsolete for games, not for its own solver, which this is.
 #pragma warning disable CS0612
-        SolveIsland(island, (1f - time) * dt, 1f / ((1f - time) * dt), Settings.TOIPositionIterations, Settings.TOIVelocityIterations, bodyA.IslandIndex, bodyB.IslandIndex);
+        ImpactIsland.Solver.Solve(island, (1f - time) * dt, 1f / ((1f - time) * dt), Settings.TOIPositionIterations, Settings.TOIVelocityIterations, bodyA.IslandIndex, bodyB.IslandIndex);
 #pragma warning restore CS0612
         for (var i = 0; i < island.BodyCount; i++)
         {
@@ -308,44 +324,6 @@ internal sealed class ContinuousStep
         if (length >= kept.Length)
             Array.Resize(ref kept, length + 1);
         return kept[length] ??= new Vector2[length];
-    }
-
-    private static SolveIslandAtImpact BuildSolveIsland()
-    {
-        // The island's solver takes the library's own step record, a struct it keeps to itself.
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var stepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
-        var solve = typeof(Island).GetMethod("SolveTOI", flags)!;
-        var method = new DynamicMethod("SolveIslandAtImpact", null,
-            [typeof(Island), typeof(float), typeof(float), typeof(int), typeof(int), typeof(int), typeof(int)], typeof(Island).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
-        var step = il.DeclareLocal(stepType);
-        void Set(string field, OpCode load, short argument = -1)
-        {
-            il.Emit(OpCodes.Ldloca_S, step);
-            if (argument >= 0)
-                il.Emit(load, argument);
-            else
-                il.Emit(load);
-            il.Emit(OpCodes.Stfld, stepType.GetField(field, flags)!);
-        }
-        Set("positionIterations", OpCodes.Ldarg_S, 3);
-        Set("velocityIterations", OpCodes.Ldarg_S, 4);
-        Set("dt", OpCodes.Ldarg_S, 1);
-        Set("inv_dt", OpCodes.Ldarg_S, 2);
-        il.Emit(OpCodes.Ldloca_S, step);
-        il.Emit(OpCodes.Ldc_R4, 1f);
-        il.Emit(OpCodes.Stfld, stepType.GetField("dtRatio", flags)!);
-        il.Emit(OpCodes.Ldloca_S, step);
-        il.Emit(OpCodes.Ldc_I4_0);
-        il.Emit(OpCodes.Stfld, stepType.GetField("warmStarting", flags)!);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldloca_S, step);
-        il.Emit(OpCodes.Ldarg_S, (short)5);
-        il.Emit(OpCodes.Ldarg_S, (short)6);
-        il.Emit(OpCodes.Callvirt, solve);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<SolveIslandAtImpact>();
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IsLocked")]

@@ -1,5 +1,4 @@
-using System.Reflection;
-using System.Reflection.Emit;
+// Written for Aether.Physics2D 2.2.0: what this file reaches inside it is listed first and checked at start.
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -13,15 +12,22 @@ namespace Kestrune.Platform;
 /// </summary>
 /// <remarks>
 /// A kept body is made what <c>new Body()</c> makes (every field copied from one that never joined a world,
-/// its fixtures taken off), then placed and added as <see cref="World.CreateBody"/> does. A kept fixture
-/// keeps only its shape; it is added to its body again as a new one is, in the order the colliders take
-/// part. The library offers no way to take fixtures off a body that has left its world, so that reaches
-/// its non-public members (Aether.Physics2D 2.2.0; an upgrade must check them again).
+/// see <see cref="BodyFields"/>, its fixtures taken off), then placed and added as
+/// <see cref="World.CreateBody"/> does. A kept fixture keeps only its shape; it is added to its body again as
+/// a new one is, in the order the colliders take part. The library offers no way to take fixtures off a
+/// body that has left its world, so that reaches its non-public members (an upgrade must check them again).
 /// </remarks>
 internal static class SpareBodies
 {
+    internal static readonly InsideMember[] Reaches =
+    [
+        InsideMember.Field<FixtureCollection>("_list", typeof(List<Fixture>)),
+        InsideMember.Field<FixtureCollection>("_generationStamp", typeof(int)),
+        InsideMember.Method<Fixture>("set_Body", typeof(void), typeof(Body)),
+        InsideMember.Method<Fixture>("set_ProxyCount", typeof(void), typeof(int)),
+    ];
+
     private static readonly Body Pristine = new();
-    private static readonly Action<Body, Body> CopyFields = BuildCopy();
 
     /// <summary>A new body in the world, or the kept one made new and put in; the same calls, in the same order, as CreateBody.</summary>
     public static Body Create(World world, Body? kept, AetherVector2 position, float rotation, AetherBodyType type)
@@ -29,7 +35,7 @@ internal static class SpareBodies
         if (kept is null)
             return world.CreateBody(position, rotation, type);
         TakeFixturesOff(kept);
-        CopyFields(Pristine, kept);
+        BodyFields.Copy(Pristine, kept);
         kept.Position = position;
         kept.Rotation = rotation;
         kept.BodyType = type;
@@ -51,28 +57,6 @@ internal static class SpareBodies
         }
         fixtures.Clear();
         Generation(body.FixtureList)++;
-    }
-
-    private static Action<Body, Body> BuildCopy()
-    {
-        var copy = new DynamicMethod("CopyBodyFields", null, [typeof(Body), typeof(Body)], typeof(Body).Module, skipVisibility: true);
-        var il = copy.GetILGenerator();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var type = typeof(Body); type is not null && type != typeof(object); type = type.BaseType)
-        {
-            foreach (var field in type.GetFields(flags))
-            {
-                // The body's own fixture list stays: it is emptied instead.
-                if (field.IsInitOnly)
-                    continue;
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Ldfld, field);
-                il.Emit(OpCodes.Stfld, field);
-            }
-        }
-        il.Emit(OpCodes.Ret);
-        return copy.CreateDelegate<Action<Body, Body>>();
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
