@@ -82,7 +82,9 @@ for run in 9 21 33; do
 done
 play+=(--click "Menu Canvas/Main Menu/Buttons/Watch@45" --click "Menu Canvas/Main Menu/Buttons/Play@56" --hold space@57-57.3)
 started=$SECONDS
-plain timeout 900 xvfb-run -a -s "-screen 0 1280x1024x24" "$wine" Kestrune.exe --seconds 60 "${play[@]}" \
+# An authority file of its own: xvfb-run's own temporary folder now and then fails to go, and its exit code 5 would fail the check.
+: >"$folder/xauthority"
+plain timeout 900 xvfb-run -a -f "$folder/xauthority" -s "-screen 0 1280x1024x24" "$wine" Kestrune.exe --seconds 60 "${play[@]}" \
   --data-dir "$(windows "$folder/window-data")" --screenshot "$(windows "$shot")" --dump "$(windows "$folder/window-snapshot.json")"
 [ "$(stat -c %s "$shot")" -gt 10000 ] || { echo "check-release-windows: the screenshot is missing or empty" >&2; exit 1; }
 # The scripted play reached the game: the name went in and runs were played and shot in.
