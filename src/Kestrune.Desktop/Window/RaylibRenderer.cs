@@ -62,6 +62,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
 
+    /// <summary>The ground the last picture was drawn on (the course's colour, or a full-picture ad's), for the window's bars.</summary>
+    public Raylib_cs.Color Backdrop { get; private set; } = Raylib_cs.Color.Black;
+
     /// <summary>While set, every shape, text and image drawn is added to it, in drawing order.</summary>
     public DrawRecord? Record
     {
@@ -81,8 +84,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var scene = engine.Scene;
         var camera = scene.MainCamera;
         var background = camera is null ? PlatformColor.Black : camera.BackgroundColor with { A = 1f };
+        Backdrop = VectorPainter.Multiply(background, PlatformColor.White);
         Raylib.BeginTextureMode(Target);
-        Raylib.ClearBackground(VectorPainter.Multiply(background, PlatformColor.White));
+        Raylib.ClearBackground(Backdrop);
         Rlgl.DisableBackfaceCulling();
         // Alpha blends colour as usual but keeps the picture opaque, so the window and screenshots see no holes.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);

@@ -38,11 +38,13 @@ public static class WindowRunner
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
         JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
-        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
+        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null || options.WindowScreenshotFile is not null;
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
         var dataDir = UserDataFolder.TryResolve(options.DataDir, out _);
         var settingsFile = dataDir is null ? null : Path.Combine(dataDir, WindowSettings.FileName);
         var settings = automation || settingsFile is null ? new WindowSettings() : WindowSettings.Load(settingsFile);
+        if (options.WindowSize is { } size)
+            settings = settings with { Width = size.Width, Height = size.Height };
         // The sound device and the host need no window: they are made on another thread while it opens.
         var window = new DesktopWindow(settings, PictureWidth, PictureHeight);
         var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
@@ -110,22 +112,16 @@ public static class WindowRunner
             Loop(host, window, input, renderer, icon, automation);
             X11ErrorGuard.ConnectionLost = null;
             var saved = host.Shutdown();
-            if (options.ScreenshotFile is { } file)
+            if (options.ScreenshotFile is not null || options.WindowScreenshotFile is not null)
             {
                 // What the window last showed: after a scene load, still the old scene's last picture.
                 if (!host.Engine.SceneLoadedThisFrame)
                     renderer.Render(host.Engine);
                 if (host.Player is not null)
                     new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
-                try
-                {
-                    Screenshot.Write(renderer.Target, file);
-                }
-                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"Kestrune: cannot write the screenshot {file}: {error.Message}");
+                if (!WriteShot(options.ScreenshotFile, file => Screenshot.Write(renderer.Target, file))
+                    || !WriteShot(options.WindowScreenshotFile, file => window.WriteShot(renderer.Target.Texture, renderer.Backdrop, file)))
                     return 1;
-                }
             }
             return saved ? 0 : 1;
         }
@@ -208,9 +204,26 @@ public static class WindowRunner
         if (!host.Engine.SceneLoadedThisFrame)
             renderer.Render(host.Engine);
         view?.DrawMark(renderer.Target, renderer.TextFont);
-        window.Present(renderer.Target.Texture);
+        window.Present(renderer.Target.Texture, renderer.Backdrop);
         StartupTimes.Mark("first frame");
         StartupTimes.Write();
+    }
+
+    /// <returns>False when the file was asked for and cannot be written; the error stream says why.</returns>
+    private static bool WriteShot(string? file, Action<string> write)
+    {
+        if (file is null)
+            return true;
+        try
+        {
+            write(file);
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrune: cannot write the screenshot {file}: {error.Message}");
+            return false;
+        }
     }
 
     // The settings as the host will read them; a file it will refuse costs nothing here, the host says why.

@@ -26,6 +26,12 @@ public sealed class HostOptions
     public string? DumpFile { get; set; }
     public string? ScreenshotFile { get; set; }
 
+    /// <summary>The window as it was last shown, bars and all, written at the end like <see cref="ScreenshotFile"/>.</summary>
+    public string? WindowScreenshotFile { get; set; }
+
+    /// <summary>The window's size at the start, in place of the one kept from the last launch (or the default in a scripted run).</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
     /// <summary>A recorded run to play instead of the player's input; nothing the player owns is touched.</summary>
     public string? ReplayFile { get; set; }
 
