@@ -15,7 +15,7 @@ try
     }
     if (options.Headless && options.ScreenshotFile is not null)
         throw new UsageException("--screenshot needs the window; leave out --headless");
-    if (options.Headless && options.WindowScreenshotFile is not null)
+    if (options.Headless && options.WindowScreenshots.Count > 0)
         throw new UsageException("--screenshot-window needs the window; leave out --headless");
     if (options.Headless && options.WindowSize is not null)
         throw new UsageException("--window-size needs the window; leave out --headless");

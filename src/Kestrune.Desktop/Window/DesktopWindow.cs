@@ -13,7 +13,8 @@ internal sealed class DesktopWindow : IDisplayOptions
 {
     public const string Title = "Kestrune";
 
-    // The bars darken towards the window's edges, so the picture stands out from its own colour around it.
+    // The bars darken towards the window's edges, so the picture stands out from its own colour around it;
+    // the darkest they get, mixed this far towards the margin colour.
     private static readonly Raylib_cs.Color Margin = new((byte)8, (byte)10, (byte)14, (byte)255);
     private const float OuterDarkening = 0.55f;
 
@@ -157,6 +158,19 @@ internal sealed class DesktopWindow : IDisplayOptions
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Makes the window that size (the least one when smaller) and waits a moment for the display to say it is.</summary>
+    public void Resize(int width, int height)
+    {
+        var (least, tallest) = WindowFit.Minimum;
+        (width, height) = (Math.Max(width, least), Math.Max(height, tallest));
+        Fullscreen = false;
+        Raylib.SetWindowSize(width, height);
+        // A window manager may refuse or change the size; after half a second the window is shown as it is.
+        for (var i = 0; i < 50 && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (width, height); i++)
+            Idle(0.01);
+        Update(toggleFullscreen: false);
+    }
+
     /// <summary>Maps a window point to the pointer's reference pixels; false on the margin around the picture.</summary>
     public bool TryToPointer(Vector2 windowPoint, out Vector2 pointer)
     {
@@ -201,17 +215,18 @@ internal sealed class DesktopWindow : IDisplayOptions
     private void Compose(Texture2D picture, Raylib_cs.Color backdrop, int width, int height)
     {
         var box = Letterbox.Fit(width, height, PictureWidth, PictureHeight);
-        var outer = Darker(backdrop);
         var (left, top) = ((int)box.X, (int)box.Y);
         var (right, bottom) = ((int)(box.X + box.Width), (int)(box.Y + box.Height));
         Raylib.ClearBackground(backdrop);
         if (left > 0)
         {
+            var outer = Darker(backdrop, left / box.Width);
             Raylib.DrawRectangleGradientH(0, 0, left, height, outer, backdrop);
             Raylib.DrawRectangleGradientH(right, 0, width - right, height, backdrop, outer);
         }
         if (top > 0)
         {
+            var outer = Darker(backdrop, top / box.Width);
             Raylib.DrawRectangleGradientV(0, 0, width, top, outer, backdrop);
             Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, backdrop, outer);
         }
@@ -220,9 +235,11 @@ internal sealed class DesktopWindow : IDisplayOptions
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    private static Raylib_cs.Color Darker(Raylib_cs.Color backdrop)
+    /// <summary>The colour at a bar's outer edge: a thin bar hardly darkens, so it does not look like a shadow; one as wide as the picture fully.</summary>
+    private static Raylib_cs.Color Darker(Raylib_cs.Color backdrop, float width)
     {
-        static byte Mix(byte from, byte to) => (byte)MathF.Round(from + (to - from) * OuterDarkening);
+        var share = OuterDarkening * Math.Clamp(width, 0f, 1f);
+        byte Mix(byte from, byte to) => (byte)MathF.Round(from + (to - from) * share);
         return new Raylib_cs.Color(Mix(backdrop.R, Margin.R), Mix(backdrop.G, Margin.G), Mix(backdrop.B, Margin.B), (byte)255);
     }
 

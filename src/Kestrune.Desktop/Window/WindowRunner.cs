@@ -38,7 +38,7 @@ public static class WindowRunner
         var preparedFont = PreparedFont.Start(() => ChosenFont(options));
         JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
-        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null || options.WindowScreenshotFile is not null;
+        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null || options.WindowScreenshots.Count > 0;
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
         var dataDir = UserDataFolder.TryResolve(options.DataDir, out _);
         var settingsFile = dataDir is null ? null : Path.Combine(dataDir, WindowSettings.FileName);
@@ -112,17 +112,8 @@ public static class WindowRunner
             Loop(host, window, input, renderer, icon, automation);
             X11ErrorGuard.ConnectionLost = null;
             var saved = host.Shutdown();
-            if (options.ScreenshotFile is not null || options.WindowScreenshotFile is not null)
-            {
-                // What the window last showed: after a scene load, still the old scene's last picture.
-                if (!host.Engine.SceneLoadedThisFrame)
-                    renderer.Render(host.Engine);
-                if (host.Player is not null)
-                    new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
-                if (!WriteShot(options.ScreenshotFile, file => Screenshot.Write(renderer.Target, file))
-                    || !WriteShot(options.WindowScreenshotFile, file => window.WriteShot(renderer.Target.Texture, renderer.Backdrop, file)))
-                    return 1;
-            }
+            if (!WriteScreenshots(options, host, window, renderer))
+                return 1;
             return saved ? 0 : 1;
         }
         finally
@@ -207,6 +198,38 @@ public static class WindowRunner
         window.Present(renderer.Target.Texture, renderer.Backdrop);
         StartupTimes.Mark("first frame");
         StartupTimes.Write();
+    }
+
+    /// <summary>
+    /// The pictures asked for at the end: the game picture, then the window as shown at each size asked for,
+    /// drawn again after each resize. False when one cannot be written; the error stream says why.
+    /// </summary>
+    private static bool WriteScreenshots(HostOptions options, GameHost host, DesktopWindow window, RaylibRenderer renderer)
+    {
+        if (options.ScreenshotFile is null && options.WindowScreenshots.Count == 0)
+            return true;
+        void Draw()
+        {
+            // What the window last showed: after a scene load, still the old scene's last picture.
+            if (!host.Engine.SceneLoadedThisFrame)
+                renderer.Render(host.Engine);
+            if (host.Player is not null)
+                new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
+        }
+        Draw();
+        if (!WriteShot(options.ScreenshotFile, file => Screenshot.Write(renderer.Target, file)))
+            return false;
+        foreach (var shot in options.WindowScreenshots)
+        {
+            if (shot.Size is { } size)
+            {
+                window.Resize(size.Width, size.Height);
+                Draw();
+            }
+            if (!WriteShot(shot.File, file => window.WriteShot(renderer.Target.Texture, renderer.Backdrop, file)))
+                return false;
+        }
+        return true;
     }
 
     /// <returns>False when the file was asked for and cannot be written; the error stream says why.</returns>

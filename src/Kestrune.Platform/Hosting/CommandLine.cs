@@ -13,7 +13,7 @@ public static class CommandLine
 
     public const string Usage =
         "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
-        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--screenshot-window FILE] [--window-size WxH] [--replay FILE]";
+        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--screenshot-window FILE[@WxH]]... [--window-size WxH] [--replay FILE]";
 
     /// <summary>The largest window side a script may ask for; the window library refuses larger surfaces on most drivers.</summary>
     public const int MaxWindowSide = 16384;
@@ -80,7 +80,7 @@ public static class CommandLine
                     options.ScreenshotFile = NonEmpty(name, Value());
                     break;
                 case "--screenshot-window":
-                    options.WindowScreenshotFile = NonEmpty(name, Value());
+                    options.WindowScreenshots.Add(WindowShot(name, NonEmpty(name, Value())));
                     break;
                 case "--window-size":
                     options.WindowSize = WindowSize(name, Value());
@@ -92,6 +92,15 @@ public static class CommandLine
         if (options.Seconds is not null && options.Frames is not null)
             throw new UsageException("give --seconds or --frames, not both");
         return options;
+    }
+
+    /// <summary>"FILE" or "FILE@WIDTHxHEIGHT"; a name with an '@' that no size follows is a file name.</summary>
+    private static WindowShot WindowShot(string name, string text)
+    {
+        var at = text.LastIndexOf('@');
+        if (at <= 0 || !char.IsAsciiDigit(text[^1]) || !text[(at + 1)..].Contains('x', StringComparison.OrdinalIgnoreCase))
+            return new WindowShot(text, null);
+        return new WindowShot(text[..at], WindowSize(name, text[(at + 1)..]));
     }
 
     /// <summary>"WIDTHxHEIGHT" in whole pixels, such as "1280x500".</summary>
