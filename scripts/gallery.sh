@@ -108,9 +108,9 @@ shoot() {
   for size in "${sizes[@]}"; do
     from="$work/$name-$(label "$size").png" to="$out/$name-$(label "$size").png"
     if [ "$size" = 1280x500 ]; then
-      convert "$from" -define png:compression-level=9 "PNG24:$to"
+      convert "$from" -strip -define png:compression-level=9 "PNG24:$to"
     else
-      convert "$from" -dither None -colors 64 "PNG8:$to"
+      convert "$from" -strip -dither None -colors 64 "PNG8:$to"
     fi
   done
 }
@@ -140,7 +140,8 @@ least=$(identify -format '%wx%h' "$out/menu-least.png")
   echo
   echo "Written by \`scripts/gallery.sh\`: each picture is the window as it shows the screen, at the default size"
   echo "(540 × 960), 600 × 1000, 1280 × 500 and the least size the window allows (${least/x/ × }), shown here at a"
-  echo "third of its size; open one for its real pixels."
+  echo "third of its size; open one for its real pixels. Behind them is a first launch (the name entry), a newcomer"
+  echo "who has never fired, or a player with 38 runs and 12,450 coins; ads are off but where they are shown."
   echo
   echo "| screen | 540 × 960 | 600 × 1000 | 1280 × 500 | least, ${least/x/ × } |"
   echo "|---|---|---|---|---|"

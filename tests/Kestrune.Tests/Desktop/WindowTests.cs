@@ -112,7 +112,7 @@ public sealed class WindowTests
     }
 
     /// <summary>Width, height and RGBA bytes of an 8-bit RGBA PNG, its chunks and filters checked on the way.</summary>
-    private static (int Width, int Height, byte[] Pixels) ReadPng(byte[] file)
+    internal static (int Width, int Height, byte[] Pixels) ReadPng(byte[] file)
     {
         Assert.True(file.AsSpan(0, 8).SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]), "not a PNG file");
         int width = 0, height = 0;
