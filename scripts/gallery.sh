@@ -33,7 +33,8 @@ no_ads=(KESTRUNE_ADS_ENABLED=false)
 # Ads loaded almost at once; not at once, since a notice that comes back before the game has set its listeners is lost.
 ads_now=(KESTRUNE_ADS_BANNERDELAY=0.2 KESTRUNE_ADS_INTERSTITIALDELAY=0.2 KESTRUNE_ADS_REWARDEDVIDEODELAY=0.2)
 
-# name|title|save|environment|seconds|arguments (separated by ;)
+# name|title|save|how|seconds|arguments (separated by ;). "ads" loads the ads at once; "each" starts the game anew at
+# every size, for a screen that shows the window's own size (resized at the end, it would still show the first).
 screens=(
   "name-entry|Name entry (first launch)|||1.5|--type;Ada@0.8"
   "menu-newcomer|Main menu, never fired|newcomer||1.5|"
@@ -41,7 +42,7 @@ screens=(
   "challenges|Challenges|regular||2|--click;Menu Canvas/Main Menu/Buttons/Challenges@1"
   "achievements|Achievements|regular||2|--click;Menu Canvas/Main Menu/Buttons/Achievements@1"
   "leaderboard|Leaderboard (offline)|regular||2|--click;Menu Canvas/Main Menu/Buttons/Leaderboard@1"
-  "settings|Settings|regular||2|--click;Menu Canvas/Main Menu/Buttons/Settings@1"
+  "settings|Settings|regular|each|2|--click;Menu Canvas/Main Menu/Buttons/Settings@1"
   "gift|Free gift|regular||2|--click;Menu Canvas/Main Menu/Buttons/Gift@1"
   "banner-menu|Banner ad, main menu|regular|ads|2|"
   "banner-challenges|Banner ad, challenges|regular|ads|2.5|--click;Menu Canvas/Main Menu/Buttons/Challenges@1.5"
@@ -65,17 +66,19 @@ record_replay() {
   [ -f "$data/best-run.replay" ] || { echo "gallery: the run to replay was not recorded" >&2; exit 1; }
 }
 
-# One scripted run: the screen reached at its time, written as the window shows it at each size in turn.
+# One scripted run: the screen reached at its time, written as the window shows it at each of the sizes in turn.
 shoot() {
-  local name=$1 save=$2 environment=$3 seconds=$4 arguments=$5
-  local data="$work/$name" size
+  local name=$1 save=$2 how=$3 seconds=$4 arguments=$5
+  shift 5
+  local -a these=("$@")
+  local data="$work/$name-${these[0]}" size
   mkdir -p "$data"
   case $save in
     newcomer) printf '%s' "$newcomer" >"$data/prefs.json" ;;
     regular | replay) printf '%s' "$regular" >"$data/prefs.json" ;;
   esac
   local -a args=() env=("${no_ads[@]}")
-  [ "$environment" = ads ] && env=("${ads_now[@]}")
+  [ "$how" = ads ] && env=("${ads_now[@]}")
   if [ -n "$arguments" ]; then
     local part
     IFS=';' read -r -a parts <<<"$arguments"
@@ -88,12 +91,12 @@ shoot() {
     done
   fi
   if [ "$save" = replay ]; then args+=(--replay "$work/replay-source/best-run.replay"); else args+=(--seed "$seed"); fi
-  for size in "${sizes[@]}"; do args+=(--screenshot-window "$work/$name-$(label "$size").png@$size"); done
+  for size in "${these[@]}"; do args+=(--screenshot-window "$work/$name-$(label "$size").png@$size"); done
   # The server picks a free display itself and writes its number; no two jobs can pick the same one.
   Xvfb -displayfd 3 -screen 0 2000x1400x24 -nolisten tcp 3>"$data/display" 2>/dev/null &
   local server=$! code=0
   for _ in $(seq 100); do [ -s "$data/display" ] && break; sleep 0.05; done
-  DISPLAY=":$(cat "$data/display")" env "${env[@]}" "$game" --data-dir "$data" --window-size "${sizes[0]}" \
+  DISPLAY=":$(cat "$data/display")" env "${env[@]}" "$game" --data-dir "$data" --window-size "${these[0]}" \
     --seconds "$seconds" "${args[@]}" >"$data/out.txt" 2>&1 || code=$?
   kill "$server"
   wait "$server" 2>/dev/null || true
@@ -105,7 +108,7 @@ shoot() {
   # Flat colours and smooth edges: a palette of 64 keeps them and makes the file a fraction of the size. The wide
   # window's bars are a gradient that a palette would show in stripes the window does not have: they keep every colour.
   local from to
-  for size in "${sizes[@]}"; do
+  for size in "${these[@]}"; do
     from="$work/$name-$(label "$size").png" to="$out/$name-$(label "$size").png"
     if [ "$size" = 1280x500 ]; then
       convert "$from" -strip -define png:compression-level=9 "PNG24:$to"
@@ -126,10 +129,15 @@ chosen() {
 record_replay
 failed=0
 for screen in "${screens[@]}"; do
-  IFS='|' read -r name title save environment seconds arguments <<<"$screen"
+  IFS='|' read -r name title save how seconds arguments <<<"$screen"
   chosen "$name" || continue
-  while [ "$(jobs -rp | wc -l)" -ge "$jobs_at_once" ]; do wait -n || failed=1; done
-  shoot "$name" "$save" "$environment" "$seconds" "$arguments" &
+  runs=("${sizes[*]}")
+  [ "$how" = each ] && runs=("${sizes[@]}")
+  for run in "${runs[@]}"; do
+    while [ "$(jobs -rp | wc -l)" -ge "$jobs_at_once" ]; do wait -n || failed=1; done
+    # shellcheck disable=SC2086  # the sizes of one run, one word each
+    shoot "$name" "$save" "$how" "$seconds" "$arguments" $run &
+  done
 done
 while [ "$(jobs -rp | wc -l)" -gt 0 ]; do wait -n || failed=1; done
 [ "$failed" = 0 ] || { echo "gallery: some pictures failed" >&2; exit 1; }

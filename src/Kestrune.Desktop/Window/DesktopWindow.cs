@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// The resizable portrait window: the game picture letterboxed between bars in the course's own colour, F11
+/// The resizable portrait window: the game picture letterboxed between bars in the colour of its ground, F11
 /// or Alt+Enter for fullscreen, and the windowed size and place to remember for the next launch. Fullscreen
 /// is a borderless window over the whole monitor, so the monitor keeps its own resolution.
 /// </summary>
@@ -13,8 +13,8 @@ internal sealed class DesktopWindow : IDisplayOptions
 {
     public const string Title = "Kestrune";
 
-    // The bars darken towards the window's edges, so the picture stands out from its own colour around it;
-    // the darkest they get, mixed this far towards the margin colour.
+    // The bars darken towards the window's edges, so the picture stands out from its own colour around it: at
+    // their outer edges, this far from the picture's colour towards a near-black.
     private static readonly Raylib_cs.Color Margin = new((byte)8, (byte)10, (byte)14, (byte)255);
     private const float OuterDarkening = 0.55f;
 
@@ -209,7 +209,7 @@ internal sealed class DesktopWindow : IDisplayOptions
     }
 
     /// <summary>
-    /// The picture letterboxed, the bars beside it (or above and below) in the colour it was drawn on, darkening
+    /// The picture letterboxed, the bars beside it (or above and below) in the colour of its ground, darkening
     /// outwards: four rectangles at most, so a wide window costs no more to draw than a narrow one.
     /// </summary>
     private void Compose(Texture2D picture, Raylib_cs.Color backdrop, int width, int height)
@@ -236,9 +236,9 @@ internal sealed class DesktopWindow : IDisplayOptions
     }
 
     /// <summary>The colour at a bar's outer edge: a thin bar hardly darkens, so it does not look like a shadow; one as wide as the picture fully.</summary>
-    private static Raylib_cs.Color Darker(Raylib_cs.Color backdrop, float width)
+    private static Raylib_cs.Color Darker(Raylib_cs.Color backdrop, float barToPicture)
     {
-        var share = OuterDarkening * Math.Clamp(width, 0f, 1f);
+        var share = OuterDarkening * Math.Clamp(barToPicture, 0f, 1f);
         byte Mix(byte from, byte to) => (byte)MathF.Round(from + (to - from) * share);
         return new Raylib_cs.Color(Mix(backdrop.R, Margin.R), Mix(backdrop.G, Margin.G), Mix(backdrop.B, Margin.B), (byte)255);
     }

@@ -55,7 +55,7 @@ internal sealed partial class RaylibRenderer
     {
         var reference = Scene.PointerReference;
         _painter.FillRect(reference / 2f, reference, toPixels, ad.Background with { A = 1f });
-        Backdrop = VectorPainter.Multiply(ad.Background with { A = 1f }, PlatformColor.White);
+        _ground = ad.Background with { A = 1f };
         if (ad.Picture is { } picture)
             DrawAdPicture(engine, picture, new Vector2(540, 1200), 620f, toPixels);
         _painter.DrawShape(Card, toPixels, Panel);

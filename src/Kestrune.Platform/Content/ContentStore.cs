@@ -100,7 +100,7 @@ public sealed partial class ContentStore
 
     /// <summary>
     /// The scene's objects: with "extends", the named scene's first and then its own, so a showcase can be the
-    /// game's scene plus one object, its references reaching the objects it adds to; the gravity is the last one given.
+    /// game's scene plus one object whose references reach into it; the gravity is the last one given.
     /// </summary>
     private (List<JsonNode> Objects, JsonNode? Gravity) SceneObjects(JsonNode node, List<string> chain)
     {

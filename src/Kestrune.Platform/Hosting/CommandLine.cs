@@ -15,7 +15,7 @@ public static class CommandLine
         "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
         "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--screenshot-window FILE[@WxH]]... [--window-size WxH] [--replay FILE]";
 
-    /// <summary>The largest window side a script may ask for; the window library refuses larger surfaces on most drivers.</summary>
+    /// <summary>The largest window side a script may ask for, the bound a size kept in window.json is held to as well.</summary>
     public const int MaxWindowSide = 16384;
 
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -4,20 +4,26 @@ using Kestrune.Desktop;
 
 namespace Kestrune.Tests.Desktop;
 
-/// <summary>The window never gets smaller than the game reads at, and at any other shape the bars beside the picture are the course's colour, not black.</summary>
+/// <summary>
+/// The window never gets smaller than the game reads at, and at any other shape the bars beside the picture go
+/// on in the colour of its ground (the course's, or a screen's dim over it), not black.
+/// </summary>
 public sealed class WindowSizeTests
 {
     // The course's colour behind the main menu, and the black the bars were before.
     private static readonly (int R, int G, int B) Course = (0x14, 0x21, 0x3d);
     private static readonly (int R, int G, int B) Black = (8, 10, 14);
 
-    [WindowFact]
-    public void A_window_asked_smaller_than_the_least_opens_at_the_least_and_wide_or_tall_ones_fill_their_bars_with_the_course()
+    [WindowTheory]
+    [InlineData(null)]
+    [InlineData("Menu Canvas/Main Menu/Buttons/Settings@0.8")]
+    public void A_window_asked_smaller_than_the_least_opens_at_the_least_and_wide_or_tall_ones_carry_the_pictures_ground_into_their_bars(string? click)
     {
         using var data = new TempFolder();
         data.Write("prefs.json", """{"version":1,"ints":{"StartMenu":1},"strings":{"Username":"Ada"}}""");
-        var (code, _, error) = Executable.RunUnderXvfb(WindowFactAttribute.XvfbRun!, "--data-dir", data.Path, "--seconds", "1", "--window-size", "300x300",
-            "--screenshot-window", data.File("small.png"), "--screenshot-window", data.File("wide.png@1280x500"), "--screenshot-window", data.File("tall.png@540x1200"));
+        string[] open = click is null ? [] : ["--click", click];
+        var (code, _, error) = Executable.RunUnderXvfb(WindowFactAttribute.XvfbRun!, ["--data-dir", data.Path, "--seconds", "1.6", "--window-size", "300x300", .. open,
+            "--screenshot-window", data.File("small.png"), "--screenshot-window", data.File("wide.png@1280x500"), "--screenshot-window", data.File("tall.png@540x1200")]);
         Assert.True(code == 0, $"exit code {code}: {error}");
 
         var small = Picture(data.File("small.png"));
@@ -26,19 +32,23 @@ public sealed class WindowSizeTests
         var wide = Picture(data.File("wide.png"));
         Assert.Equal((1280, 500), (wide.Width, wide.Height));
         var box = Letterbox.Fit(1280, 500, WindowRunner.PictureWidth, WindowRunner.PictureHeight);
-        // A row below the menu's last line: the picture's own edge there is the course, and the bar goes on from it.
+        // A row below the menus' last line, where the picture's edge is its ground: the course, or the dim a screen lays over it.
         var row = 490;
-        Assert.True(Near(wide.At((int)box.X - 1, row), Course, 3), $"the bar beside the picture is {wide.At((int)box.X - 1, row)}");
-        Assert.True(Near(wide.At((int)(box.X + box.Width), row), Course, 3), $"the bar beside the picture is {wide.At((int)(box.X + box.Width), row)}");
+        var (left, right) = ((int)box.X, (int)(box.X + box.Width) - 1);
+        var ground = wide.At(left + 1, row);
+        Assert.True(Near(wide.At(left - 1, row), ground, 3), $"the bar beside the picture is {wide.At(left - 1, row)}, the picture's edge {ground}");
+        Assert.True(Near(wide.At(right + 1, row), wide.At(right - 1, row), 3), $"the bar beside the picture is {wide.At(right + 1, row)}, the picture's edge {wide.At(right - 1, row)}");
+        if (click is null)
+            Assert.True(Near(ground, Course, 3), $"the menu's ground is {ground}");
         foreach (var x in new[] { 0, 1279 })
         {
             var edge = wide.At(x, row);
-            Assert.True(!Near(edge, Black, 2) && edge.B > edge.R, $"the bar's outer edge is {edge}, not a shade of the course's blue");
+            Assert.True(!Near(edge, Black, 1) && edge.B > edge.R && edge.B < ground.B, $"the bar's outer edge is {edge}, not a darker shade of the ground {ground}");
         }
 
         var tall = Picture(data.File("tall.png"));
         Assert.Equal((540, 1200), (tall.Width, tall.Height));
-        Assert.True(Near(tall.At(270, 119), Course, 3), $"the bar above the picture is {tall.At(270, 119)}");
+        Assert.True(Near(tall.At(270, 119), tall.At(270, 121), 3), $"the bar above the picture is {tall.At(270, 119)}, the picture's edge {tall.At(270, 121)}");
     }
 
     [XdotoolFact]
