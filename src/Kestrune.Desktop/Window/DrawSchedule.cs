@@ -15,6 +15,12 @@ internal sealed class DrawSchedule(double period)
     // How long after the last input a calm screen still draws every change: a button's press and the menu it opens.
     public const double InputHold = 0.5;
 
+    /// <summary>
+    /// Seconds at most between two pictures, whatever they show: where the window system does not keep a
+    /// window's pixels while it is covered (no compositor), what was uncovered is drawn again this soon.
+    /// </summary>
+    public const double Refresh = 1.0;
+
     private double _lastInput = double.NegativeInfinity;
     private double _lastDrawn = double.NegativeInfinity;
 
@@ -26,6 +32,8 @@ internal sealed class DrawSchedule(double period)
     {
         if (heard)
             _lastInput = now;
+        if (now - _lastDrawn >= Refresh)
+            return true;
         if (!changed)
             return false;
         // A quarter of a turn early still counts, so the loop's own jitter does not push a calm picture a whole turn late.

@@ -28,6 +28,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly int _designWidth;
     private RenderTexture2D? _texture;
     private (Engine Engine, PictureArea Area, long Frame, string? Mark)? _measured;
+    private Matrix4x4 _surfaceProjection;
     private readonly Dictionary<Sprite, Texture2D?> _images = [];
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
     private readonly List<ParticleSystem> _canvasParticles = [];
@@ -125,7 +126,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             DrawAds(engine, ads.View);
         _painter.Flush();
         view?.DrawMark(_text.Font, Width / (float)_designWidth);
-        End(area);
+        End();
         Backdrop = VectorPainter.Multiply(_ground, PlatformColor.White);
     }
 
@@ -200,14 +201,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private void Begin(PictureArea area, Raylib_cs.Color ground)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(area.X, area.BottomRow(0, area.Height), area.Width, area.Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, area.Width, area.Height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        // The picture's pixels onto the area's, in the surface's viewport. Set and put back by value: the
+        // library's one matrix stack serves both matrices and pops them in the order they were pushed.
+        _surfaceProjection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-area.X, area.SurfaceWidth - area.X, area.SurfaceHeight - area.Y, -area.Y, 0, 1));
         Rlgl.EnableScissorTest();
         _clips.Reset();
         // Within the scissor: the area, not the bars beside it.
@@ -218,17 +215,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    private static void End(PictureArea area)
+    private void End()
     {
-        // NOTE: before the matrices go back: the library's batch is drawn with the matrices it finds when it goes out.
+        // NOTE: before the projection goes back: the library's batch is drawn with the matrices it finds when it goes out.
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.DisableScissorTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.Viewport(0, 0, area.SurfaceWidth, area.SurfaceHeight);
+        Rlgl.SetMatrixProjection(_surfaceProjection);
     }
 
     private void DrawWorld(Engine engine, Camera camera)
