@@ -13,10 +13,14 @@ internal static class ProcessBench
 {
     private static int Main(string[] args)
     {
+        if (args is [PlainWindow.Mode])
+            return PlainWindow.Run();
         var settle = 5.0;
         var sample = 10.0;
         string? exe = null;
         int? starts = null;
+        int? sideBySide = null;
+        var loaded = 60.0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,11 +34,17 @@ internal static class ProcessBench
                 case "--start" when i + 1 < args.Length:
                     starts = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--side-by-side" when i + 1 < args.Length:
+                    sideBySide = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--loaded-seconds" when i + 1 < args.Length:
+                    loaded = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
                 case "--exe" when i + 1 < args.Length:
                     exe = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Kestrune.ProcessBench [--exe PATH] [--settle S] [--seconds S] | [--start RUNS]");
+                    Console.Error.WriteLine("usage: Kestrune.ProcessBench [--exe PATH] [--settle S] [--seconds S] | [--start RUNS] | [--side-by-side ROUNDS [--loaded-seconds S]]");
                     return 2;
             }
         }
@@ -50,6 +60,8 @@ internal static class ProcessBench
             return 2;
         }
         Console.WriteLine($"executable: {exe}");
+        if (sideBySide is { } rounds)
+            return SideBySide.Run(exe, Math.Max(rounds, 1), loaded);
         return starts is { } runs ? StartupRuns.Run(exe, Math.Max(runs, 1)) : IdleThreads.Run(exe, settle, sample);
     }
 }

@@ -86,11 +86,13 @@ internal sealed class VectorPainter(PicturePass pass) : IDisposable
         switch (shape.Kind)
         {
             case ShapeKind.Rect:
-                count = RectPath(shape.Center, shape.Size, shape.Radius, shape.Rotation, pixelScale);
                 if (shape.Radius > 0f)
                     Counts.RoundedRects++;
                 else
                     Counts.Rects++;
+                if (shape.Stroke <= 0f && Box(shape.Center, shape.Size, shape.Radius, shape.Rotation, toPixels, color))
+                    return;
+                count = RectPath(shape.Center, shape.Size, shape.Radius, shape.Rotation, pixelScale);
                 break;
             case ShapeKind.Circle:
                 Counts.Circles++;
@@ -134,8 +136,10 @@ internal sealed class VectorPainter(PicturePass pass) : IDisposable
         if (!pass.Rect(center, size, toPixels, tinted, tinted.A == 255 && CoversPicture(center - half, center + half, toPixels)))
             return;
         Record?.Items.Add(new DrawnItem(DrawnKind.Shape, tinted, new Shape { Kind = ShapeKind.Rect, Center = center, Size = size }, toPixels));
-        var count = RectPath(center, size, 0f, 0f, 1f);
         Counts.Rects++;
+        if (Box(center, size, 0f, 0f, toPixels, tinted))
+            return;
+        var count = RectPath(center, size, 0f, 0f, 1f);
         Fill(count, convex: true, toPixels, tinted);
     }
 
@@ -286,6 +290,38 @@ internal sealed class VectorPainter(PicturePass pass) : IDisposable
         if (!_batch.Reserve(4, 6))
             return true;
         _batch.Ring(corners, places, inner / outer, color);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills a rectangle, its corners rounded or not, as one quad whose shader fades the edges; false, with
+    /// nothing drawn, when the shader is missing or a side is under a pixel across, which the triangles fade
+    /// by its strength instead.
+    /// </summary>
+    private bool Box(Vector2 center, Vector2 size, float radius, float rotation, Matrix3x2 toPixels, RayColor color)
+    {
+        if (!_batch.DrawsBoxes)
+            return false;
+        var half = Vector2.Abs(size) / 2f;
+        var turn = Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(center);
+        var placed = turn * toPixels;
+        // Pixels a unit of the rectangle's own width and height spans.
+        var across = Vector2.TransformNormal(Vector2.UnitX, placed).Length();
+        var up = Vector2.TransformNormal(Vector2.UnitY, placed).Length();
+        if (!(2f * half.X * across >= 2f * Fringe) || !(2f * half.Y * up >= 2f * Fringe))
+            return false;
+        // Out to a pixel and a half beyond the edge along both of its sides, past the fade's reach.
+        var reach = half + new Vector2(1.5f / across, 1.5f / up);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> places = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            places[i] = new Vector2(CornerX[i] * reach.X, CornerY[i] * reach.Y);
+            corners[i] = Vector2.Transform(places[i], placed);
+        }
+        if (!_batch.Reserve(4, 6))
+            return true;
+        _batch.Box(corners, places, half, Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y)), color);
         return true;
     }
 
