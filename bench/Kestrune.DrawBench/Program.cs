@@ -83,7 +83,7 @@ internal static unsafe class DrawBench
         var backend = new HostBackend { Screen = new FixedScreen(PictureWidth, PictureHeight) };
         var host = GameHost.Create(options, GameAssembly.Assembly, backend, freshProgram: game);
         var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
-        var renderer = new RaylibRenderer(new TextPainter(font, builtIn), PictureWidth);
+        var renderer = new RaylibRenderer(new TextPainter(font, builtIn), PictureWidth, PictureHeight);
         host.Engine.TextMeasure = new TextPainter(font, builtIn);
         host.Start();
         // One step, so the physics has poses to draw between; then the scene stays as it is for the draw-only figures.

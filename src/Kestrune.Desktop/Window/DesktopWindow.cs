@@ -26,6 +26,11 @@ internal sealed class DesktopWindow : IDisplayOptions
     private bool _verticalSync;
     private (int Width, int Height)[] _sizes = WindowFit.Portrait;
 
+    // The window's place is a round trip to the display server, which a loaded machine can hold up for
+    // milliseconds: it is asked every few frames, not every frame, and when the window leaves it.
+    private const int PlaceEvery = 15;
+    private int _framesSincePlace = PlaceEvery;
+
     private readonly WindowSettings _requested;
 
     /// <summary>The window as it will open; nothing is on screen, and nothing here may be asked, until <see cref="Open"/>.</summary>
@@ -144,15 +149,28 @@ internal sealed class DesktopWindow : IDisplayOptions
             var (least, tallest) = WindowFit.Minimum;
             if (Raylib.GetScreenWidth() < least || Raylib.GetScreenHeight() < tallest)
                 Raylib.SetWindowSize(Math.Max(Raylib.GetScreenWidth(), least), Math.Max(Raylib.GetScreenHeight(), tallest));
-            var position = Raylib.GetWindowPosition();
             _width = Math.Max(Raylib.GetScreenWidth(), 1);
             _height = Math.Max(Raylib.GetScreenHeight(), 1);
-            _x = (int)position.X;
-            _y = (int)position.Y;
+            if (++_framesSincePlace >= PlaceEvery)
+                ReadPlace();
         }
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>Where the window is now, for the placement to save; call while it is windowed and not minimised.</summary>
+    public void ReadPlace()
+    {
+        var position = Raylib.GetWindowPosition();
+        (_x, _y) = ((int)position.X, (int)position.Y);
+        _framesSincePlace = 0;
+    }
+
+    public void ToggleFullscreen()
+    {
+        // The place it goes back to, as it is the moment it leaves it.
+        if (!Fullscreen && !Minimized)
+            ReadPlace();
+        Raylib.ToggleBorderlessWindowed();
+    }
 
     /// <summary>Makes the window that size (the least one when smaller) and waits a moment for the display to say it is.</summary>
     public void Resize(int width, int height)

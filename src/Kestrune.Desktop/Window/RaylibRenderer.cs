@@ -26,6 +26,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly VectorPainter _painter;
     private readonly TextPainter _text;
     private readonly int _designWidth;
+    private readonly int _designHeight;
+
+    // From the design resolution's pixels to the picture's: the scene is laid out at the design size, as it
+    // always was, and carried onto pixels of whatever size the picture is; whole-pixel sizes make the picture a
+    // hair wider or taller than the design's shape, and it is stretched by that hair, as a scaled picture was.
+    private Matrix3x2 _toArea = Matrix3x2.Identity;
+    private float _pixelsPerDesign = 1f;
     private RenderTexture2D? _texture;
     private (Engine Engine, PictureArea Area, long Frame, string? Mark)? _measured;
     private Matrix4x4 _surfaceProjection;
@@ -52,11 +59,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private PlatformColor _ground;
     private int _imagesDrawn;
 
-    /// <param name="designWidth">The width of the design resolution, which the window's own marks are laid out in.</param>
-    public RaylibRenderer(TextPainter text, int designWidth)
+    /// <param name="designWidth">The design resolution, in which the scene and the window's own marks are laid out.</param>
+    public RaylibRenderer(TextPainter text, int designWidth, int designHeight)
     {
         _text = text;
         _designWidth = designWidth;
+        _designHeight = designHeight;
         _painter = new VectorPainter(_pass);
         // The painter's shapes go out in batches; whatever else draws must send them first.
         _text.Painter = _painter;
@@ -125,7 +133,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (engine.Services.AdScreen is { } ads)
             DrawAds(engine, ads.View);
         _painter.Flush();
-        view?.DrawMark(_text.Font, Width / (float)_designWidth);
+        view?.DrawMark(_text.Font, _pixelsPerDesign);
         End();
         Backdrop = VectorPainter.Multiply(_ground, PlatformColor.White);
     }
@@ -173,6 +181,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         var counts = (_painter.Counts, _text.Lines, _imagesDrawn);
         _pass.BeginMeasure(area);
+        _toArea = Matrix3x2.CreateScale(area.Width / (float)_designWidth, area.Height / (float)_designHeight);
+        _pixelsPerDesign = area.Width / (float)_designWidth;
         var signature = _pass.Signature;
         var camera = engine.Scene.MainCamera;
         _ground = Background(camera);
@@ -236,10 +246,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         order.Sort();
 
         var centre = camera.Transform.Position;
-        var pixelsPerUnit = Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
+        var pixelsPerUnit = _designHeight / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
         var view = Matrix3x2.CreateTranslation(-centre.X, -centre.Y)
             * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
-            * Matrix3x2.CreateTranslation(Width / 2f, Height / 2f);
+            * Matrix3x2.CreateTranslation(_designWidth / 2f, _designHeight / 2f) * _toArea;
         for (var i = 0; i < order.Length; i++)
         {
             ref var item = ref _items[(int)(order[i] & uint.MaxValue)];
@@ -336,8 +346,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             : a.Sequence.CompareTo(b.Sequence));
         foreach (var (canvas, _) in _canvases)
         {
-            var mapping = CanvasMapping.For(canvas, Width, Height);
-            var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+            var toPixels = CanvasToPixels(canvas, out _);
             DrawElement(engine, canvas.GameObject, toPixels, root: true);
             DrawCanvasParticles(engine, toPixels);
         }
@@ -370,15 +379,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             canvas = item.GetComponent<Canvas>();
         if (canvas is not { IsActiveAndEnabled: true })
             return;
-        var mapping = CanvasMapping.For(canvas, Width, Height);
-        var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+        var toPixels = CanvasToPixels(canvas, out var scale);
         var bounds = PixelBounds(rect, toPixels);
-        var gap = FocusRingGap * mapping.Scale;
+        var gap = FocusRingGap * scale * _pixelsPerDesign;
         var ring = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
-        var thickness = MathF.Max(2f, FocusRingWidth * mapping.Scale);
-        var roundness = MathF.Min(0.5f, 24f * mapping.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
+        var thickness = MathF.Max(2f, FocusRingWidth * scale) * _pixelsPerDesign;
+        var roundness = MathF.Min(0.5f, 24f * scale * _pixelsPerDesign / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
         // Dark under light, so the ring reads on bright and on dark buttons alike.
-        Outline(ring, roundness, thickness + 4f, new Raylib_cs.Color(20, 24, 36, 200));
+        Outline(ring, roundness, thickness + 4f * _pixelsPerDesign, new Raylib_cs.Color(20, 24, 36, 200));
         Outline(ring, roundness, thickness, new Raylib_cs.Color(255, 214, 92, 255));
     }
 
@@ -452,7 +460,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var gap = HoverOutlineGap * scale;
         var outline = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
         // About the corners of the button picture, whose radius is near 0.3 of its height.
-        Outline(outline, 0.6f, MathF.Max(1.5f, HoverOutlineWidth * scale), new Raylib_cs.Color(244, 241, 222, 220));
+        Outline(outline, 0.6f, MathF.Max(1.5f * _pixelsPerDesign, HoverOutlineWidth * scale), new Raylib_cs.Color(244, 241, 222, 220));
+    }
+
+    /// <summary>A canvas's reference pixels (origin bottom left) onto the picture's, and its scale at the design resolution.</summary>
+    private Matrix3x2 CanvasToPixels(Canvas canvas, out float scale)
+    {
+        var mapping = CanvasMapping.For(canvas, _designWidth, _designHeight);
+        scale = mapping.Scale;
+        return Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, _designHeight - mapping.Offset.Y) * _toArea;
     }
 
     private void Outline(Rectangle rect, float roundness, float thickness, Raylib_cs.Color color)

@@ -129,7 +129,12 @@ public static class WindowRunner
             renderer?.Dispose();
             audio?.Dispose();
             if (!automation && settingsFile is not null)
+            {
+                // A window destroyed from outside keeps the place it had last.
+                if (!X11ErrorGuard.WindowGone && !window.Fullscreen && !window.Minimized)
+                    window.ReadPlace();
                 SaveSettings(window.Placement, settingsFile);
+            }
             window.Close();
         }
     }
@@ -166,7 +171,7 @@ public static class WindowRunner
     private static (TextPainter Painter, RaylibRenderer Renderer) Drawing((Font Font, bool BuiltIn) font)
     {
         var painter = new TextPainter(font.Font, font.BuiltIn);
-        return (painter, new RaylibRenderer(painter, PictureWidth));
+        return (painter, new RaylibRenderer(painter, PictureWidth, PictureHeight));
     }
 
     /// <summary>
