@@ -197,14 +197,24 @@ internal sealed class DesktopWindow : IDisplayOptions
     /// </summary>
     public PictureArea PictureArea => PictureArea.Letterboxed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
 
-    /// <summary>Draws the frame's picture into its place in the window, the bars beside it, and shows it.</summary>
-    public void Present(RaylibRenderer renderer, Engine engine, ReplayView? view)
+    /// <summary>
+    /// Draws the frame's picture into its place in the window, the bars beside it, and shows it: with a pacer,
+    /// finished first and shown at its moment (see <see cref="FramePacer"/>), else at once.
+    /// </summary>
+    public void Present(RaylibRenderer renderer, Engine engine, ReplayView? view, FramePacer? pacer)
     {
         Raylib.BeginDrawing();
         var area = PictureArea;
         renderer.Draw(engine, area, view);
         DrawBars(renderer.Backdrop, area);
+        if (pacer is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish.Call();
+            pacer.BeforeSwap();
+        }
         Raylib.EndDrawing();
+        pacer?.Shown();
         renderer.Shown();
     }
 

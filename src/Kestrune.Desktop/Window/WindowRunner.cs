@@ -213,7 +213,7 @@ public static class WindowRunner
             var calm = view is null && (engine.Paused || !window.Focused || engine.Services.AdScreen?.Covering == true);
             if (screen.Schedule.ShouldDraw(changed, calm, screen.Input.Heard, now))
             {
-                window.Present(renderer, engine, view);
+                window.Present(renderer, engine, view, screen.Pacer);
                 screen.Schedule.Drawn(now);
                 FrameTimes.Shown();
                 drawn = true;
@@ -222,7 +222,10 @@ public static class WindowRunner
             }
         }
         if (!drawn)
+        {
             DesktopWindow.Skip();
+            screen.Pacer?.Skipped();
+        }
         if (screen.Pacer is { } pacer)
             pacer.Wait();
         else if (window.Minimized)
