@@ -11,10 +11,11 @@ internal sealed record Contestant(string Name, string File, IReadOnlyList<string
 /// <param name="Intervals">Milliseconds between the pictures shown in the stretch.</param>
 internal sealed record Measured(double Cores, double MainCores, double RasteriserCores, int Pictures, double Seconds, IReadOnlyList<double> Intervals)
 {
-    public double PicturesPerSecond => Pictures / Seconds;
+    /// <summary>Not a number when the program wrote no moments (a build from before it could).</summary>
+    public double PicturesPerSecond => Pictures >= 0 ? Pictures / Seconds : double.NaN;
 
-    /// <summary>Milliseconds of CPU time per picture shown; infinite when none was.</summary>
-    public double CpuPerPicture => Pictures > 0 ? 1000 * Cores * Seconds / Pictures : double.PositiveInfinity;
+    /// <summary>Milliseconds of CPU time per picture shown; infinite when none was, not a number when unknown.</summary>
+    public double CpuPerPicture => Pictures > 0 ? 1000 * Cores * Seconds / Pictures : Pictures == 0 ? double.PositiveInfinity : double.NaN;
 }
 
 /// <summary>
@@ -72,10 +73,10 @@ internal static class Sample
                 var rasteriser = Used(name => name.StartsWith("llvmpipe", StringComparison.Ordinal));
                 Stop(program);
                 var shown = Shown(times, from, to);
-                var intervals = new List<double>(shown.Count);
-                for (var i = 1; i < shown.Count; i++)
-                    intervals.Add(1000.0 * (shown[i] - shown[i - 1]) / Stopwatch.Frequency);
-                return new Measured((after.Value - before.Value) / wall, main, rasteriser, shown.Count, wall, intervals);
+                var intervals = new List<double>();
+                for (var i = 1; i < (shown?.Count ?? 0); i++)
+                    intervals.Add(1000.0 * (shown![i] - shown[i - 1]) / Stopwatch.Frequency);
+                return new Measured((after.Value - before.Value) / wall, main, rasteriser, shown?.Count ?? -1, wall, intervals);
             }
             finally
             {
@@ -115,11 +116,11 @@ internal static class Sample
         }
     }
 
-    /// <summary>The moments of the pictures shown between the two, from the file the program wrote as it ended.</summary>
-    private static List<long> Shown(string file, long from, long to)
+    /// <summary>The moments of the pictures shown between the two, from the file the program wrote as it ended; null when it wrote none.</summary>
+    private static List<long>? Shown(string file, long from, long to)
     {
         if (!File.Exists(file))
-            throw new InvalidOperationException($"no frame times were written to {file}");
+            return null;
         var lines = File.ReadAllLines(file);
         var frequency = long.Parse(lines[0], CultureInfo.InvariantCulture);
         if (frequency != Stopwatch.Frequency)

@@ -5,7 +5,8 @@ namespace Kestrune.Desktop;
 /// the player is not playing (a paused run, a window without the focus, a full-picture ad over the game),
 /// shows what still changes on it (the course's idle animations under the pause menu, an ad's countdown) at
 /// <see cref="CalmRate"/>; input draws its answer at once and keeps the full rate a moment, so a menu answers
-/// as quickly as ever. The game's own frames run at the full rate all the while: this only spares drawing.
+/// as quickly as ever. Whatever it shows, the window is drawn at least every <see cref="Refresh"/>. The game's
+/// own frames run at the full rate all the while, reading the input every frame: this only spares drawing.
 /// </summary>
 internal sealed class DrawSchedule(double period)
 {

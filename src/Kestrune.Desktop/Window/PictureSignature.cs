@@ -54,9 +54,6 @@ internal sealed class PictureSignature
         _onScreen = true;
     }
 
-    /// <summary>The screen no longer holds the last picture (the window was uncovered, its contents lost): draw the next whatever it is.</summary>
-    public void Forget() => _onScreen = false;
-
     private sealed class Record
     {
         private object?[] _items = new object?[256];

@@ -141,9 +141,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     /// <summary>The picture last drawn to the window is on screen now.</summary>
     public void Shown() => _pass.Signature.Shown();
 
-    /// <summary>The window lost what it showed (it was uncovered): the next picture is drawn whatever it is.</summary>
-    public void Forget() => _pass.Signature.Forget();
-
     /// <summary>The picture drawn whole into a render texture of that size (made again when the size changes), for a screenshot.</summary>
     public RenderTexture2D DrawToTexture(Engine engine, int width, int height, ReplayView? view = null)
     {

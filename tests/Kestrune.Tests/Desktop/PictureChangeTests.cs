@@ -40,11 +40,6 @@ public sealed class PictureChangeTests
         // The same characters in a line made anew are another line: the painter makes one only when a text changes.
         Picture(5, RayColor.Gold, "12450\0"u8.ToArray());
         Assert.False(pass.Signature.SameAsShown);
-
-        // Once the window has lost what it showed, the same picture must be drawn again.
-        Picture(5, RayColor.Gold, utf8);
-        pass.Signature.Forget();
-        Assert.False(pass.Signature.SameAsShown);
     }
 
     [Fact]
