@@ -7,8 +7,9 @@ using Raylib_cs;
 // frame, nothing else. The process benchmark runs it beside the game, so the game's figures have a floor
 // measured on the same machine at the same moment.
 //   Kestrune.PlainWindow [--frames N]
-// With KESTRUNE_STARTUP_TIMES naming a file, the moment the first frame was on screen is written there as
-// the game writes its own ("first frame TICKS").
+// With KESTRUNE_STARTUP_TIMES naming a file, the moments its first line ran, its window was open and its first
+// frame was on screen are written there once that frame is, as the game writes its own ("step TICKS").
+var runtime = DateTime.UtcNow;
 int? frames = null;
 if (args is ["--frames", var count])
     frames = int.Parse(count, CultureInfo.InvariantCulture);
@@ -22,6 +23,7 @@ var times = Environment.GetEnvironmentVariable("KESTRUNE_STARTUP_TIMES");
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(540, 960, "Plain window");
+var window = DateTime.UtcNow;
 Raylib.SetTargetFPS(2 * Math.Max(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60));
 var background = new Color((byte)24, (byte)32, (byte)48, (byte)255);
 for (var frame = 0; !Raylib.WindowShouldClose() && (frames is not { } limit || frame < limit); frame++)
@@ -36,7 +38,7 @@ for (var frame = 0; !Raylib.WindowShouldClose() && (frames is not { } limit || f
     Raylib.DrawText("PLAY", 220, 825, 40, Color.Black);
     Raylib.EndDrawing();
     if (frame == 0 && !string.IsNullOrEmpty(times))
-        File.WriteAllText(times, $"first frame {DateTime.UtcNow.Ticks}\n");
+        File.WriteAllText(times, $"runtime {runtime.Ticks}\nwindow {window.Ticks}\nfirst frame {DateTime.UtcNow.Ticks}\n");
 }
 Raylib.CloseWindow();
 return 0;

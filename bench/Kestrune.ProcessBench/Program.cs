@@ -83,6 +83,6 @@ internal static class ProcessBench
             Console.WriteLine($"plain window: {plain}");
         if (memory is { } rounds)
             return MenuMemory.Run(exe, plain!, Math.Max(rounds, 1), settle ?? 10, sample ?? 5);
-        return starts is { } runs ? StartupRuns.Run(exe, plain, Math.Max(runs, 1)) : IdleThreads.Run(exe, settle ?? 5, sample ?? 10);
+        return starts is { } runs ? StartupRuns.Run(exe, plain!, Math.Max(runs, 1)) : IdleThreads.Run(exe, settle ?? 5, sample ?? 10);
     }
 }
