@@ -5,7 +5,7 @@ namespace Kestrune.ProcessBench;
 
 /// <summary>
 /// A release archive's size as a player downloads it and as it lies unpacked, and what its folder holds at the
-/// top (what the player sees beside the executable). Target for the game's: at most 20 MB compressed.
+/// top (what the player sees beside the executable), in MB of a million bytes. Target for the game's: at most 20 MB compressed.
 /// </summary>
 internal static class ArchiveSize
 {
@@ -56,6 +56,6 @@ internal static class ArchiveSize
             while (tar.GetNextEntry() is { } entry)
                 Add(entry.Name, entry.Length, entry.EntryType is TarEntryType.RegularFile or TarEntryType.V7RegularFile);
         }
-        return (new FileInfo(archive).Length / 1048576.0, unpacked / 1048576.0, files, [.. top]);
+        return (new FileInfo(archive).Length / 1e6, unpacked / 1e6, files, [.. top]);
     }
 }

@@ -27,9 +27,9 @@ internal static class MenuMemory
             game.Add(a);
             window.Add(b);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  round {round}: game {a.Status.Resident:F1} MB ({a.Status.Threads} threads, {a.Cores:F2} cores), plain window {b.Status.Resident:F1} MB ({b.Status.Threads} threads, {b.Cores:F2} cores)"));
+                $"  round {round}: game {a.Status.Resident:F1} MiB ({a.Status.Threads} threads, {a.Cores:F2} cores), plain window {b.Status.Resident:F1} MiB ({b.Status.Threads} threads, {b.Cores:F2} cores)"));
         }
-        Console.WriteLine($"in the main menu after {settle:F0} s, whole process, median of {rounds} rounds in turns (MB; CPU in cores over {sample:F0} s):");
+        Console.WriteLine($"in the main menu after {settle:F0} s, whole process, median of {rounds} rounds in turns (MiB; CPU in cores over {sample:F0} s):");
         Console.WriteLine($"  {"",-22} {"game",8} {"plain",8} {"ratio",6}");
         Row("resident", s => s.Status.Resident);
         Row("  anonymous", s => s.Status.Anonymous);

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kestrune.ProcessBench;
 
 /// <summary>
-/// A process's resident memory as the kernel counts it (/proc/PID/status), in MB, for all of its threads, the
+/// A process's resident memory as the kernel counts it (/proc/PID/status), in MiB, for all of its threads, the
 /// libraries it maps included: anonymous memory (heaps, stacks, the driver's textures), pages of mapped files
 /// (code, the driver's libraries) and shared memory (the runtime's code written through a second mapping).
 /// </summary>
