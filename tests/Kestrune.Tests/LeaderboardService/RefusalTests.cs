@@ -3,7 +3,7 @@ using System.Text;
 using Kestrune.Leaderboard;
 using Microsoft.Extensions.Configuration;
 
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 public sealed class RefusalTests
 {

@@ -1,4 +1,4 @@
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>A clock for the service that moves only when the test says.</summary>
 public sealed class SteppedTime : TimeProvider

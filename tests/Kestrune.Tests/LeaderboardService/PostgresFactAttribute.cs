@@ -1,4 +1,4 @@
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>A test that needs a PostgreSQL server: skipped, saying why, unless KESTRUNE_TEST_POSTGRES holds a connection string.</summary>
 public sealed class PostgresFactAttribute : FactAttribute

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Npgsql;
 
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>The same table behaviour on PostgreSQL. Each test gets a schema of its own, dropped afterwards.</summary>
 public sealed class PostgresServiceTests

@@ -1,4 +1,4 @@
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>What every storage must do, run against SQLite always and against PostgreSQL where one is set up.</summary>
 public static class TableScenarios

@@ -1,4 +1,4 @@
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>A table of cases that needs a PostgreSQL server: skipped as <see cref="PostgresFactAttribute"/> is.</summary>
 public sealed class PostgresTheoryAttribute : TheoryAttribute

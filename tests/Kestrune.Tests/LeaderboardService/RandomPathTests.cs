@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 public sealed class RandomPathTests
 {

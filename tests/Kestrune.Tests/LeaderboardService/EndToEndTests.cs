@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using Kestrune.Platform;
 using WebRequest = Kestrune.Platform.WebRequest;
 
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>The game's leaderboard test scene, headless, over real HTTP against the real service on a free loopback port.</summary>
 public sealed class EndToEndTests

@@ -2,7 +2,7 @@ using Kestrune.Leaderboard;
 using Kestrune.Leaderboard.Storage;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 public sealed class SqliteServiceTests
 {

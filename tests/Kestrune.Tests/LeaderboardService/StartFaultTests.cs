@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Kestrune.Tests.Service;
+namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>The service's executable started with something that cannot work: one line naming the fault and the setting, and its own exit code.</summary>
 public sealed class StartFaultTests
