@@ -8,10 +8,9 @@ namespace Kestrune.Platform;
 /// <c>{"repeat": N, "vary": {"n": {"from": 10, "step": 10}}, "each": {"name": "Mark {n}"}}</c> stands for N copies
 /// of "each", made before anything else reads the file. A variable is a list of one value a copy, a number
 /// <c>{"from": a, "step": b}</c> (a + b × copy, counting copies from 0; the step is 1 unless given) or
-/// <c>{"cycle": [...]}</c>, taken in turn and from the start again. In the copies, a text that is just "{n}"
-/// becomes the variable's value, whatever it is; "{n}" inside a longer text writes the number or text into it.
-/// An "each" that is an array gives its items to every copy, and a repeat inside "each" sees the variables of
-/// the one around it.
+/// <c>{"cycle": [...]}</c>, taken in turn and from the start again. In the copies' texts, "{...}" is filled in
+/// (<see cref="Placeholders"/>): a text that is just "{n}" becomes the variable's value, whatever it is. An "each"
+/// that is an array gives its items to every copy, and a repeat inside "each" sees the variables of the one around it.
 /// </summary>
 /// <remarks>The copies keep their sources' places in the file, so an error in one names the line of the source.</remarks>
 internal static class Repeats
@@ -186,48 +185,14 @@ internal static class Repeats
     private static JsonNode Substitute(JsonNode source, Dictionary<string, JsonNode> scope, JsonNode? parent, string? name, int index, string? path)
     {
         var text = source.CopyAt(parent, name, index, path);
-        var written = text.StringValue;
-        if (scope.Count == 0 || !written.Contains('{'))
+        if (scope.Count == 0 || !text.StringValue.Contains('{'))
             return text;
-        // A text that is one placeholder becomes the value itself: a number stays a number, a list a list.
-        if (PlaceholderAt(written, 0) is { } whole && whole.Length + 2 == written.Length)
-            return Copy(Lookup(text, whole, scope), NoVariables, parent, name, index, path);
-
-        var result = new StringBuilder();
-        for (var at = 0; at < written.Length;)
+        return Placeholders.Fill(text, scope) switch
         {
-            if (written[at] == '{' && PlaceholderAt(written, at) is { } variable)
-            {
-                var value = Lookup(text, variable, scope);
-                result.Append(value.Kind switch
-                {
-                    JsonKind.Number => value.NumberValue.ToString("R", CultureInfo.InvariantCulture),
-                    JsonKind.String => value.StringValue,
-                    _ => throw text.Error($"'{variable}' is {value.Describe()}: only a number or a text can stand inside a text"),
-                });
-                at += variable.Length + 2;
-            }
-            else
-                result.Append(written[at++]);
-        }
-        return text.TextAt(result.ToString(), parent, name, index, path);
-    }
-
-    private static JsonNode Lookup(JsonNode text, string variable, Dictionary<string, JsonNode> scope) =>
-        scope.TryGetValue(variable, out var value)
-            ? value
-            : throw text.Error($"no variable '{variable}' here (the repeat varies {string.Join(", ", scope.Keys)})");
-
-    /// <summary>The name in a "{name}" that starts at the index, or null when none does.</summary>
-    private static string? PlaceholderAt(string text, int at)
-    {
-        if (at >= text.Length || text[at] != '{')
-            return null;
-        var end = text.IndexOf('}', at + 1);
-        if (end < 0)
-            return null;
-        var name = text[(at + 1)..end];
-        return IsName(name) ? name : null;
+            { Value: { } value } => Copy(value, NoVariables, parent, name, index, path),
+            { Number: { } number } => text.NumberAt(number, parent, name, index, path),
+            var filled => text.TextAt(filled.Text!, parent, name, index, path),
+        };
     }
 
     private static bool IsName(string name) =>

@@ -50,6 +50,16 @@ public sealed class RepeatTests
             """ { "name": "Pending 2" }, { "name": "Reached 2", "components": [ { "type": "Probe", "target": { "ref": "Pending 2" } } ] } ] }"""
         },
         {
+            "sums of variables and numbers, alone a number, and number formats in texts",
+            """{ "name": "Grid", "children": [ { "repeat": 2, "vary": { "row": { "from": 0 } }, "each": { "repeat": 2, "vary": { "step": { "from": 1 } },""" +
+            """ "each": { "name": "Award {3 * row + step}", "position": ["{(step - 2) * 350}", "{657 - 146 * row}"], "components": [ { "type": "Probe", "label": "Award{3*row+step:00}" } ] } } } ] }""",
+            """{ "name": "Grid", "children": [""" +
+            """ { "name": "Award 1", "position": [-350, 657], "components": [ { "type": "Probe", "label": "Award01" } ] },""" +
+            """ { "name": "Award 2", "position": [0, 657], "components": [ { "type": "Probe", "label": "Award02" } ] },""" +
+            """ { "name": "Award 4", "position": [-350, 511], "components": [ { "type": "Probe", "label": "Award04" } ] },""" +
+            """ { "name": "Award 5", "position": [0, 511], "components": [ { "type": "Probe", "label": "Award05" } ] } ] }"""
+        },
+        {
             "no copies at all, and a repeat without variables",
             """{ "name": "Row", "children": [ { "repeat": 0, "each": { "name": "Never" } }, { "repeat": 2, "each": { "name": "Same" } } ] }""",
             """{ "name": "Row", "children": [ { "name": "Same" }, { "name": "Same" } ] }"""
@@ -92,6 +102,11 @@ public sealed class RepeatTests
     [InlineData("""{ "name": "A", "children": [ { "repeat": 2, "vary": { "2n": [1, 2] }, "each": {} } ] }""", "1:61: $.children[0].vary.2n", "'2n' cannot name a variable")]
     [InlineData("{ \"name\": \"A\", \"children\": [ { \"repeat\": 2, \"vary\": { \"n\": { \"from\": 1 } },\n  \"each\": { \"name\": \"Mark {m}\" } } ] }", "2:21: $.children[0].each (copy 1 of 2).name", "no variable 'm' here (the repeat varies n)")]
     [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "p": [[1, 2]] }, "each": { "name": "At {p}" } } ] }""", "$.children[0].each (copy 1 of 1).name", "'p' is an array: only a number or a text can stand inside a text")]
+    [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "n": [1] }, "each": { "name": "{n +}" } } ] }""", "$.children[0].each (copy 1 of 1).name", "cannot work out '{n +}': it ends where a number or a variable goes")]
+    [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "n": [1] }, "each": { "name": "A{(n}" } } ] }""", "$.children[0].each (copy 1 of 1).name", "cannot work out '{(n}': a '(' without its ')'")]
+    [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "n": [1] }, "each": { "name": "A{n" } } ] }""", "$.children[0].each (copy 1 of 1).name", "a '{' without its '}'")]
+    [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "t": ["x"] }, "each": { "name": "{t * 2}" } } ] }""", "$.children[0].each (copy 1 of 1).name", "'t' is \"x\", not a number to work out '{t * 2}' with")]
+    [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "n": [1] }, "each": { "name": "{n:q}" } } ] }""", "$.children[0].each (copy 1 of 1).name", "'q' is not a number format")]
     [InlineData("""{ "name": "A", "children": [ { "repeat": 1, "vary": { "n": [1] }, "each": { "repeat": 1, "vary": { "n": [2] }, "each": {} } } ] }""", "$.children[0].each (copy 1 of 1).vary.n", "'n' is already a variable of the repeat around this one")]
     [InlineData("""{ "name": "A", "set": { "repeat": 2, "each": {} } }""", "1:23: $.set", "a repeat stands among the items of an array")]
     [InlineData("""{ "repeat": 2, "each": {} }""", "1:1: $", "a repeat stands among the items of an array")]
