@@ -53,7 +53,7 @@ public static class ContentSnapshot
                     break;
                 case "Sounds":
                     var samples = store.Sound(path).Samples;
-                    text.Line($"{samples.Length} samples, {Digest(MemoryMarshalBytes(samples))}");
+                    text.Line($"{samples.Length} samples, {Digest(BytesOf(samples))}");
                     break;
                 default:
                     text.Line(store.ComponentTypes.AssetType(path) is { } type ? text.Value(Asset(store, type, path)) : Json(store.ReadJson(path)));
@@ -79,7 +79,7 @@ public static class ContentSnapshot
 
     private static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes))[..16];
 
-    private static byte[] MemoryMarshalBytes(float[] samples)
+    private static byte[] BytesOf(float[] samples)
     {
         var bytes = new byte[samples.Length * sizeof(float)];
         Buffer.BlockCopy(samples, 0, bytes, 0, bytes.Length);
@@ -237,7 +237,7 @@ public static class ContentSnapshot
                 case Component component:
                     return Reference(component.GameObject) + ":" + component.GetType().Name;
                 case float[] numbers when numbers.Length > 16:
-                    return $"{numbers.Length} numbers {Digest(MemoryMarshalBytes(numbers))}";
+                    return $"{numbers.Length} numbers {Digest(BytesOf(numbers))}";
                 case IDictionary dictionary:
                     return "{" + string.Join(", ", dictionary.Keys.Cast<object>().Select(k => Value(k, depth + 1) + ": " + Value(dictionary[k], depth + 1))) + "}";
                 case IEnumerable items:

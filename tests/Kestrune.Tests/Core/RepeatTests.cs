@@ -1,4 +1,3 @@
-using System.Text;
 using Kestrune.Platform;
 
 namespace Kestrune.Tests.Core;
