@@ -177,7 +177,7 @@ public sealed partial class ContentStore
         {
             throw new ContentException(RelativeName(file), "", "cannot read the file: " + error.Message);
         }
-        return JsonNode.Parse(bytes, RelativeName(file));
+        return Repeats.Expand(JsonNode.Parse(bytes, RelativeName(file)));
     }
 
     /// <summary>Loads every scene, template, picture, sound, clip and configuration asset, and reads every other file, so a broken one is found at start-up rather than mid-run.</summary>
