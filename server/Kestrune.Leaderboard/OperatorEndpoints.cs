@@ -20,12 +20,13 @@ public static class OperatorEndpoints
         app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Name == StorageHealthCheck.Name });
 
         var metrics = app.Services.GetRequiredService<ServiceMetrics>();
-        var store = app.Services.GetRequiredService<IScoreStore>();
+        // The store is asked for at the first scrape, not here: making it is where a bad data folder shows.
+        var services = app.Services;
         metrics.Registry.AddBeforeCollectCallback(async token =>
         {
             try
             {
-                metrics.Players.Set(await store.CountAsync(token));
+                metrics.Players.Set(await services.GetRequiredService<IScoreStore>().CountAsync(token));
             }
             catch (StoreUnavailableException fault)
             {
