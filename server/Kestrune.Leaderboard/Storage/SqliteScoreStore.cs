@@ -169,8 +169,10 @@ public sealed class SqliteScoreStore : IScoreStore
             await using var connection = new SqliteConnection(_checkConnectionString);
             await connection.OpenAsync(token);
             await using var command = connection.CreateCommand();
+            // The driver retries a busy file for the command's timeout. NOTE: no PRAGMA in this batch: after a
+            // statement that returns a row, the driver lets a later statement's error go unreported.
+            command.CommandTimeout = 1;
             command.CommandText = """
-                PRAGMA busy_timeout = 1000;
                 BEGIN IMMEDIATE;
                 INSERT INTO health (id, checked) VALUES (1, $now) ON CONFLICT (id) DO UPDATE SET checked = excluded.checked;
                 COMMIT;
