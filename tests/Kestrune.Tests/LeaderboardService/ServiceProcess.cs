@@ -79,8 +79,20 @@ public sealed partial class ServiceProcess : IDisposable
     /// <summary>Ends it as a supervisor would, with SIGTERM, and waits for its last line.</summary>
     public int Stop()
     {
+        Terminate();
+        return WaitForExit();
+    }
+
+    /// <summary>SIGTERM, without waiting: the test goes on talking to it while it stops.</summary>
+    public void Terminate()
+    {
         if (!_process.HasExited)
             Assert.Equal(0, SendSignal(_process.Id, Sigterm));
+    }
+
+    /// <summary>Its exit code, killing it if it has not exited within half a minute.</summary>
+    public int WaitForExit()
+    {
         if (!_process.WaitForExit(30_000))
             _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
