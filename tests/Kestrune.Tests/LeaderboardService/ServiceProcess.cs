@@ -27,16 +27,19 @@ public sealed partial class ServiceProcess : IDisposable
     public IReadOnlyList<string> Output => [.. _output];
     public IReadOnlyList<string> Error => [.. _error];
 
-    public static ServiceProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static ServiceProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartProgram("dotnet", environment, [Path.Combine(AppContext.BaseDirectory, "Kestrune.Leaderboard.dll"), .. args]);
+
+    /// <summary>Another build of it (a published copy), started as <paramref name="program"/> with these arguments.</summary>
+    public static ServiceProcess StartProgram(string program, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrune.Leaderboard.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment)
