@@ -95,7 +95,11 @@ public static class LeaderboardApp
             return Task.CompletedTask;
         });
         // NOTE: before the rate limit and the fault answers, so that their 429 and 503 are counted too.
-        app.UseHttpMetrics(metrics => metrics.SetMetricFactory(Metrics.WithCustomRegistry(app.Services.GetRequiredService<ServiceMetrics>().Registry)));
+        app.UseHttpMetrics(metrics =>
+        {
+            metrics.SetMetricFactory(Metrics.WithCustomRegistry(app.Services.GetRequiredService<ServiceMetrics>().Registry));
+            metrics.InProgress.Enabled = false;
+        });
         app.UseRateLimiter();
         StorageFaultAnswers.Use(app);
         Endpoints.Map(app);
