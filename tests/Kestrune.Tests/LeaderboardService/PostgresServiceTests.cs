@@ -152,6 +152,47 @@ public sealed class PostgresServiceTests
             Assert.DoesNotContain(service.Logs, text => text.Contains("   at ", StringComparison.Ordinal));
         });
 
+    [PostgresFact]
+    public Task A_block_or_removal_through_one_instance_reaches_the_others_within_a_second_or_two() =>
+        WithSchemaAsync(async connection =>
+        {
+            await using var first = await StartAsync(connection, RunningService.Admin);
+            await using var second = await StartAsync(connection, RunningService.Admin);
+            await second.AddAsync("alpha", "900");
+            await second.AddAsync("mallory", "800");
+            Assert.Equal(200, (await first.AdminAsync("POST", "block", "mallory")).Status);
+            // Before the second instance has read the block, the database itself keeps the name out.
+            Assert.Equal(200, (await second.AddAsync("Mallory", "5000")).Status);
+            Assert.Equal(200, (await first.AdminAsync("POST", "remove", "alpha")).Status);
+
+            await UntilAsync(async () => (await second.AddAsync("MALLORY", "1")).Status == 400, "the second instance to refuse the blocked name");
+            // The second instance had seen 900 stored for alpha; once it has heard of the removal, a lower add is written.
+            Assert.Equal(200, (await second.AddAsync("alpha", "10")).Status);
+            Assert.Equal("alpha|10\n", await first.TableAsync());
+            Assert.Equal("mallory\n", (await second.RequestAsync("GET", $"/admin/{RunningService.AdminCode}/blocked")).Body);
+        });
+
+    [PostgresFact]
+    public Task Readiness_fails_while_PostgreSQL_takes_no_connection_and_liveness_holds() =>
+        WithDatabaseAsync(async (database, connection) =>
+        {
+            var application = "kestrune-ready-" + Guid.NewGuid().ToString("N")[..8];
+            await using var service = await StartAsync(new NpgsqlConnectionStringBuilder(connection) { ApplicationName = application }.ToString());
+            Assert.Equal((200, "Healthy"), await service.GetAsync("/health/ready"));
+
+            // No new connection, and none of the pooled ones left.
+            await AdminAsync($"ALTER DATABASE {database} CONNECTION LIMIT 0");
+            await CountAsync($"SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = '{application}'");
+            await UntilAsync(async () => (await service.GetAsync("/health/ready")).Status == 503, "readiness to fail");
+            Assert.Equal((200, "Healthy"), await service.GetAsync("/health/live"));
+            Assert.Equal((200, "ok"), await service.GetAsync("/probe"));
+
+            await AdminAsync($"ALTER DATABASE {database} CONNECTION LIMIT -1");
+            await UntilAsync(async () => (await service.GetAsync("/health/ready")).Status == 200, "readiness to come back");
+            Assert.Equal(200, (await service.AddAsync("after", "1")).Status);
+            Assert.DoesNotContain(service.Logs, text => text.Contains("   at ", StringComparison.Ordinal));
+        });
+
     private static Task<RunningService> StartAsync(string connection, Dictionary<string, string?>? more = null)
     {
         var settings = new Dictionary<string, string?>(more ?? []) { ["Leaderboard:PostgresConnection"] = connection };

@@ -211,6 +211,10 @@ public sealed class RefusalTests
     [InlineData("PostgresConnection", "Host=db;Password='kept-secret", "Leaderboard:PostgresConnection is not a connection string")]
     [InlineData("PostgresConnection", "Host=db;Password=kept-secret;Minimum Pool Size=50", "Minimum Pool Size")]
     [InlineData("TrustedProxies", "10.0.0.1, proxy.example", "Leaderboard:TrustedProxies entry 2")]
+    [InlineData("MetricsClients", "127.0.0.1, prometheus.example", "Leaderboard:MetricsClients entry 2")]
+    [InlineData("AdminCode", "kept-secret", "Leaderboard:AdminCode must be 44")]
+    [InlineData("AdminCode", "Adm1nC0deForTheTestsOnlyXq7Lw2Rv9Ts4Np6Kd3Zm!", "Leaderboard:AdminCode must be 44")]
+    [InlineData("AdminCode", RunningService.PrivateCode, "Leaderboard:AdminCode must differ from the game's codes")]
     public void Settings_that_cannot_work_stop_the_start_naming_the_setting_but_not_the_value(string key, string value, string message)
     {
         var error = Assert.Throws<SettingsException>(() => LeaderboardApp.Build([], builder =>

@@ -18,6 +18,11 @@ public sealed class RunningService : IAsyncDisposable
     public const string PrivateCode = LeaderboardOptions.DevelopmentPrivateCode;
     public const string PublicCode = LeaderboardOptions.DevelopmentPublicCode;
 
+    /// <summary>For the tests that turn moderation on: <c>Admin</c> settings give it.</summary>
+    public const string AdminCode = "Adm1nC0deForTheTestsOnlyXq7Lw2Rv9Ts4Np6Kd3Zm";
+
+    public static Dictionary<string, string?> Admin => new() { ["Leaderboard:AdminCode"] = AdminCode };
+
     private readonly WebApplication _app;
     private readonly string? _ownFolder;
 
@@ -79,17 +84,33 @@ public sealed class RunningService : IAsyncDisposable
     }
 
     /// <summary>As <see cref="GetAsync"/>, with extra header lines ("X-Forwarded-For: 192.0.2.1"), keeping the answer's headers.</summary>
-    public async Task<Answer> SendAsync(string path, params string[] headers)
+    public Task<Answer> SendAsync(string path, params string[] headers) => RequestAsync("GET", path, headers);
+
+    /// <summary>As <see cref="SendAsync"/>, with another method (POST, DELETE) and an empty body.</summary>
+    public Task<Answer> RequestAsync(string method, string path, params string[] headers) => RequestToAsync(BaseUrl, method, path, headers);
+
+    /// <summary>
+    /// A request as <see cref="RequestAsync(string, string, string[])"/> sends it, to any address (a proxy in front
+    /// of the service), from another loopback address where <paramref name="from"/> says (127.0.0.5: another client).
+    /// </summary>
+    public static async Task<Answer> RequestToAsync(string baseUrl, string method, string path, string[] headers, System.Net.IPAddress? from = null)
     {
-        var uri = new Uri(BaseUrl);
-        using var client = new TcpClient();
+        var uri = new Uri(baseUrl);
+        using var client = new TcpClient(new System.Net.IPEndPoint(from ?? System.Net.IPAddress.Loopback, 0));
         await client.ConnectAsync(uri.Host, uri.Port);
         var stream = client.GetStream();
         var extra = string.Concat(headers.Select(header => header + "\r\n"));
-        await stream.WriteAsync(Encoding.UTF8.GetBytes($"GET {path} HTTP/1.0\r\nHost: {uri.Authority}\r\n{extra}\r\n"));
+        if (method != "GET")
+            extra += "Content-Length: 0\r\n";
+        await stream.WriteAsync(Encoding.UTF8.GetBytes($"{method} {path} HTTP/1.0\r\nHost: {uri.Authority}\r\n{extra}\r\n"));
         var answer = new MemoryStream();
         await stream.CopyToAsync(answer).WaitAsync(TimeSpan.FromSeconds(20));
-        var text = Encoding.UTF8.GetString(answer.ToArray());
+        return Parse(Encoding.UTF8.GetString(answer.ToArray()));
+    }
+
+    /// <summary>An HTTP/1.0 answer as read off the socket: its status, its header fields and its body.</summary>
+    public static Answer Parse(string text)
+    {
         var statusLine = text.Split("\r\n", 2)[0].Split(' ');
         var status = statusLine.Length > 1 && int.TryParse(statusLine[1], out var code) ? code : 0;
         var bodyStart = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
@@ -102,6 +123,9 @@ public sealed class RunningService : IAsyncDisposable
     public sealed record Answer(int Status, IReadOnlyDictionary<string, string> Headers, string Body);
 
     public Task<(int Status, string Body)> AddAsync(string escapedName, string score) => GetAsync($"/lb/{PrivateCode}/add/{escapedName}/{score}");
+
+    /// <summary>A moderation request with the admin code: POST remove/block, DELETE block.</summary>
+    public Task<Answer> AdminAsync(string method, string action, string escapedName) => RequestAsync(method, $"/admin/{AdminCode}/{action}/{escapedName}");
 
     public async Task<string> TableAsync()
     {

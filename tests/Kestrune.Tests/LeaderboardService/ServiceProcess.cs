@@ -27,16 +27,19 @@ public sealed partial class ServiceProcess : IDisposable
     public IReadOnlyList<string> Output => [.. _output];
     public IReadOnlyList<string> Error => [.. _error];
 
-    public static ServiceProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static ServiceProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartProgram("dotnet", environment, [Path.Combine(AppContext.BaseDirectory, "Kestrune.Leaderboard.dll"), .. args]);
+
+    /// <summary>Another build of it (a published copy), started as <paramref name="program"/> with these arguments.</summary>
+    public static ServiceProcess StartProgram(string program, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrune.Leaderboard.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         foreach (var (name, value) in environment)
@@ -79,8 +82,20 @@ public sealed partial class ServiceProcess : IDisposable
     /// <summary>Ends it as a supervisor would, with SIGTERM, and waits for its last line.</summary>
     public int Stop()
     {
+        Terminate();
+        return WaitForExit();
+    }
+
+    /// <summary>SIGTERM, without waiting: the test goes on talking to it while it stops.</summary>
+    public void Terminate()
+    {
         if (!_process.HasExited)
             Assert.Equal(0, SendSignal(_process.Id, Sigterm));
+    }
+
+    /// <summary>Its exit code, killing it if it has not exited within half a minute.</summary>
+    public int WaitForExit()
+    {
         if (!_process.WaitForExit(30_000))
             _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
