@@ -11,7 +11,13 @@ public sealed class ContainerEngineFactAttribute : FactAttribute
     {
         if (Found.Value.Engine is null)
             Skip = "container tests skipped: " + Found.Value.Why;
+        else if (SdkImage is null || RuntimeImage is null)
+            Skip = "container tests skipped: set KESTRUNE_TEST_SDK_IMAGE and KESTRUNE_TEST_RUNTIME_IMAGE to the .NET 10 SDK and ASP.NET Core 10 runtime images the recipe builds from";
     }
+
+    public static string? SdkImage => Environment.GetEnvironmentVariable("KESTRUNE_TEST_SDK_IMAGE");
+
+    public static string? RuntimeImage => Environment.GetEnvironmentVariable("KESTRUNE_TEST_RUNTIME_IMAGE");
 
     public static string? Engine => Found.Value.Engine;
 

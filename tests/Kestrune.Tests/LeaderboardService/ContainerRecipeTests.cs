@@ -19,7 +19,8 @@ public sealed class ContainerRecipeTests
         var tag = "kestrune-leaderboard-test:" + Guid.NewGuid().ToString("N")[..8];
         var name = "kestrune-leaderboard-test-" + Guid.NewGuid().ToString("N")[..8];
         var port = DeployFiles.FreePort();
-        var (built, buildLog) = await DeployFiles.RunAsync(engine, ["build", "-f", Path.Combine(DeployFiles.Folder, Recipe), "-t", tag, DeployFiles.Root], limit: TimeSpan.FromMinutes(10));
+        var (built, buildLog) = await DeployFiles.RunAsync(engine, ["build", "-f", Path.Combine(DeployFiles.Folder, Recipe), "--build-arg", "SDK_IMAGE=" + ContainerEngineFactAttribute.SdkImage,
+            "--build-arg", "RUNTIME_IMAGE=" + ContainerEngineFactAttribute.RuntimeImage, "-t", tag, DeployFiles.Root], limit: TimeSpan.FromMinutes(10));
         Assert.True(built == 0, buildLog);
         try
         {
