@@ -6,7 +6,7 @@ namespace Kestrune.Autoplay;
 /// <summary>
 /// Measures every gun at every player level with the planning bot, in child processes of this tool (the
 /// game's class-wide state allows one game a process), then writes the balance page's table and plots.
-/// Usage: Autoplay --balance [RUNS] [--workers N] [--longest SECONDS] [--out DIR] [--levels a,b] [--guns 0,1]
+/// Usage: Autoplay --balance [RUNS] [--workers N] [--longest SECONDS] [--out DIR] [--levels a,b] [--guns 0,1] [--wide] [--report-only]
 /// </summary>
 internal static class BalanceCommand
 {
@@ -20,6 +20,8 @@ internal static class BalanceCommand
         var output = PlanCommand.Option(args, "--out") ?? Path.Combine(Path.GetDirectoryName(content)!, "docs", "balance");
         var levels = (PlanCommand.Option(args, "--levels") ?? "perfect,good,beginner").Split(',').Select(PlayerLevel.Parse).ToList();
         var guns = (PlanCommand.Option(args, "--guns") ?? "0,1,2,3,4").Split(',').Select(g => int.Parse(g, CultureInfo.InvariantCulture)).ToList();
+        var wide = args.Contains("--wide");
+        var label = wide ? "+wide" : "";
         if (args.Contains("--report-only"))
             return BalanceReport.Write(output, content);
         var runsDir = Path.Combine(output, "runs");
@@ -38,9 +40,9 @@ internal static class BalanceCommand
             await gate.WaitAsync();
             try
             {
-                var csv = Path.Combine(runsDir, string.Create(CultureInfo.InvariantCulture, $"{job.Level.Name}-{job.Gun}-{job.First:000}.csv"));
+                var csv = Path.Combine(runsDir, string.Create(CultureInfo.InvariantCulture, $"{job.Level.Name}{label}-{job.Gun}-{job.First:000}.csv"));
                 var exit = await Child(["--plan", job.Level.Name, job.Gun.ToString(CultureInfo.InvariantCulture), job.Count.ToString(CultureInfo.InvariantCulture),
-                    "--first", job.First.ToString(CultureInfo.InvariantCulture), "--longest", longest, "--csv", csv], line =>
+                    "--first", job.First.ToString(CultureInfo.InvariantCulture), "--longest", longest, "--csv", csv, .. (wide ? new[] { "--wide" } : [])], line =>
                 {
                     if (!line.StartsWith("progress", StringComparison.Ordinal))
                         return;

@@ -19,7 +19,10 @@ internal static class BalanceReport
             .GroupBy(r => (r.Level, r.Gun))
             .ToDictionary(g => g.Key, g => (IReadOnlyList<PlannedRun>)g.Select(r => r.Run).OrderBy(r => r.Seed).ToList());
         var guns = Guns(content);
-        var levels = PlayerLevel.All.Where(l => runs.Keys.Any(k => k.Level == l.Name)).ToList();
+        // A level measured with the wide search is a column of its own, after the three levels.
+        var levels = PlayerLevel.All.Select(l => l.Name).Concat(PlayerLevel.All.Select(l => l.Name + "+wide"))
+            .Where(label => runs.Keys.Any(k => k.Level == label))
+            .Select(label => (Name: label, Title: Title(label))).ToList();
         var md = new StringBuilder();
         void Line(FormattableString text) => md.AppendLine(text.ToString(CultureInfo.InvariantCulture));
 
@@ -39,7 +42,7 @@ internal static class BalanceReport
                 var pay = gun == 0 ? "owned" : runs.TryGetValue((level.Name, gun - 1), out var before) && before.Average(r => r.Coins) > 0
                     ? string.Create(CultureInfo.InvariantCulture, $"{price / before.Average(r => r.Score >= 100 ? 3 * r.Coins : r.Coins):0.#} ({price} coins)")
                     : "–";
-                Line($"| {gun} {name} | {level.Name} | {list.Count} | {score.Median:0} | {score.At(0.1):0} – {score.At(0.9):0} | {score.Max:0} | {length.Median:0.#} s | {reached} ({100.0 * reached / list.Count:0.#}%) | {coins:0.#} | {tripled:0.#} | {pay} |");
+                Line($"| {gun} {name} | {level.Name.Replace("+wide", " (wide)", StringComparison.Ordinal)} | {list.Count} | {score.Median:0} | {score.At(0.1):0} – {score.At(0.9):0} | {score.Max:0} | {length.Median:0.#} s | {reached} ({100.0 * reached / list.Count:0.#}%) | {coins:0.#} | {tripled:0.#} | {pay} |");
             }
         }
         var capped = runs.Values.Sum(l => l.Count(r => r.Capped));
@@ -48,7 +51,7 @@ internal static class BalanceReport
 
         foreach (var level in levels)
         {
-            Line($"\n**Challenge stars, {level}:** the run (in seed order) in which each star comes, one gun's runs after another; – not in the runs measured.\n");
+            Line($"\n**Challenge stars, {level.Title}:** for each gun, the run (of its runs in seed order) in which the first / second / third star comes; – not in the runs measured.\n");
             md.Append("| challenge |");
             foreach (var (name, _) in guns)
                 md.Append(CultureInfo.InvariantCulture, $" {name} |");
@@ -73,7 +76,7 @@ internal static class BalanceReport
         Line($"\n**Achievements with the pistol:** the run in which each is reached; (~N) where the measured runs did not reach it, the runs it takes at their mean rate; – never in the runs measured. The gifts (awards 22 to 24) come from the clock, not from play.\n");
         md.Append("| award | measure | threshold |");
         foreach (var level in levels)
-            md.Append(CultureInfo.InvariantCulture, $" {level.Name} |");
+            md.Append(CultureInfo.InvariantCulture, $" {level.Name.Replace("+wide", " (wide)", StringComparison.Ordinal)} |");
         md.AppendLine().Append("|---|---|---|").Append(string.Concat(Enumerable.Repeat("---|", levels.Count))).AppendLine();
         foreach (var award in AwardLadder.Awards)
         {
@@ -96,10 +99,16 @@ internal static class BalanceReport
         foreach (var level in levels)
         {
             var columns = guns.Select((g, i) => (g.Name, (IReadOnlyList<int>)(runs.TryGetValue((level.Name, i), out var l) ? l.Select(r => r.Score).ToList() : []))).ToList();
-            File.WriteAllText(Path.Combine(output, $"scores-{level.Name}.svg"), ScorePlot.Svg($"Planning bot, {level}: score per run", columns, top));
+            File.WriteAllText(Path.Combine(output, $"scores-{level.Name.Replace('+', '-')}.svg"), ScorePlot.Svg($"Planning bot, {level.Title}: score per run", columns, top));
         }
         Console.Write(md.ToString());
         return 0;
+    }
+
+    private static string Title(string label)
+    {
+        var level = PlayerLevel.Parse(label.Split('+')[0]);
+        return label.EndsWith("+wide", StringComparison.Ordinal) ? $"{level}, wide search" : level.ToString();
     }
 
     /// <summary>The carousel's guns in order, with their prices, as the menu templates set them.</summary>

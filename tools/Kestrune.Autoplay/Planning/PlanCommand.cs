@@ -5,7 +5,7 @@ namespace Kestrune.Autoplay;
 
 /// <summary>
 /// The planning bot's command: plays seeded runs of one gun at one player level and prints their spread,
-/// with a progress line a run on the error stream. Usage: Autoplay --plan LEVEL GUN RUNS [--csv FILE] [--longest SECONDS]
+/// with a progress line a run on the error stream. Usage: Autoplay --plan LEVEL GUN RUNS [--csv FILE] [--longest SECONDS] [--wide]
 /// </summary>
 internal static class PlanCommand
 {
@@ -15,7 +15,7 @@ internal static class PlanCommand
     {
         if (args.Length < 3)
         {
-            Console.Error.WriteLine("usage: Autoplay --plan perfect|good|beginner GUN RUNS [--csv FILE] [--longest SECONDS] [--first SEED]");
+            Console.Error.WriteLine("usage: Autoplay --plan perfect|good|beginner GUN RUNS [--csv FILE] [--longest SECONDS] [--first SEED] [--wide]");
             return 2;
         }
         var level = PlayerLevel.Parse(args[0]);
@@ -24,6 +24,7 @@ internal static class PlanCommand
         var csv = Option(args, "--csv");
         var longest = Option(args, "--longest") is { } l ? double.Parse(l, CultureInfo.InvariantCulture) : DefaultLongest;
         var first = Option(args, "--first") is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : 1;
+        var wide = args.Contains("--wide");
         var scratch = Path.Combine(ScratchRoot(), "kestrune-plan-" + Environment.ProcessId);
         var results = new List<PlannedRun>();
         var clock = Stopwatch.StartNew();
@@ -33,13 +34,13 @@ internal static class PlanCommand
         {
             for (var seed = first; seed < first + runs; seed++)
             {
-                var bot = new PlanningBot((ulong)seed, gun, level, content, scratch);
+                var bot = new PlanningBot((ulong)seed, gun, level, content, scratch, wide);
                 var run = bot.Play(seed, longest);
                 results.Add(run);
                 csvOut?.WriteLine(run.ToCsv());
                 csvOut?.Flush();
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"progress {level.Name} gun {gun}: run {results.Count}/{runs} seed {seed} score {run.Score} {run.Seconds:0.0} s, {bot.Planner.Copies} copies, {clock.Elapsed.TotalSeconds:0} s so far"));
+                    $"progress {level.Name}{(wide ? " wide" : "")} gun {gun}: run {results.Count}/{runs} seed {seed} score {run.Score} {run.Seconds:0.0} s, {bot.Planner.Copies} copies, {clock.Elapsed.TotalSeconds:0} s so far"));
             }
         }
         finally
@@ -47,7 +48,7 @@ internal static class PlanCommand
             if (Directory.Exists(scratch))
                 Directory.Delete(scratch, recursive: true);
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs} runs with gun {gun}, planning bot, {level}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs} runs with gun {gun}, planning bot{(wide ? " (wide search)" : "")}, {level}"));
         foreach (var line in Summary(results))
             Console.WriteLine(line);
         return 0;

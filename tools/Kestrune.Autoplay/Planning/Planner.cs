@@ -11,10 +11,13 @@ namespace Kestrune.Autoplay;
 /// state), so a copy is a replay; each copy costs the run's length in frames and a fresh read of the
 /// content, which is why the candidates are few and picked by where the spin will bring the barrel.
 /// </remarks>
-internal sealed class Planner(ulong seed, int gun, string content, string scratch, int reactionFrames, int recoilFrames)
+internal sealed class Planner(ulong seed, int gun, string content, string scratch, int reactionFrames, int recoilFrames, bool wide = false)
 {
     /// <summary>The candidates lie where the barrel will be within this many degrees of upright.</summary>
     public const float Window = 40f;
+    /// <summary>The wide search also tries shots spread over the whole turn, up to this far from upright.</summary>
+    public const float WideWindow = 100f;
+    public const int SpreadCandidates = 4;
     /// <summary>How far from the frame nearest upright the two leaning candidates lie, in degrees of spin.</summary>
     public const float SideDegrees = 14f;
     public const int RolloutFrames = 150;
@@ -43,7 +46,7 @@ internal sealed class Planner(ulong seed, int gun, string content, string scratc
         turnEnd = earliest + turn;
         int? best = null;
         var bestWorth = Worth(live, holds, null, turnEnd);
-        foreach (var frame in Candidates(now, live.Frame, earliest, turn))
+        foreach (var frame in wide ? WideCandidates(now, live.Frame, earliest, turn) : Candidates(now, live.Frame, earliest, turn))
         {
             var worth = Worth(live, holds, frame, frame);
             if (worth > bestWorth)
@@ -89,6 +92,18 @@ internal sealed class Planner(ulong seed, int gun, string content, string scratc
         // Leaning a shot steers the gun sideways, towards a pickup or away from a blocker.
         return new[] { best, best - side, best + side }
             .Where(f => f >= earliest && f < earliest + turn && now.TiltAfter(f - frame) <= Window).ToList();
+    }
+
+    private static List<int> WideCandidates(GunReading now, int frame, int earliest, int turn)
+    {
+        var best = Upright(now, frame, earliest, turn);
+        var spinPerFrame = Math.Max(1f, Math.Abs(now.Spin) * Session.FrameLength);
+        var side = Math.Max(1, (int)MathF.Round(SideDegrees / spinPerFrame));
+        // Earlier in the turn a shot at a worse angle still stops a fall, which can be worth more than its lift.
+        var frames = new SortedSet<int> { best, best - side, best + side };
+        for (var k = 0; k < SpreadCandidates; k++)
+            frames.Add(earliest + k * turn / SpreadCandidates);
+        return frames.Where(f => f >= earliest && f < earliest + turn && now.TiltAfter(f - frame) <= WideWindow).ToList();
     }
 
     private float Worth(Session live, IReadOnlyList<bool> holds, int? fireAt, int from)

@@ -15,7 +15,7 @@ internal sealed class PlanningBot
     private readonly Trigger _trigger = new();
     private readonly int _recoilFrames;
 
-    public PlanningBot(ulong seed, int gun, PlayerLevel level, string content, string scratch)
+    public PlanningBot(ulong seed, int gun, PlayerLevel level, string content, string scratch, bool wide = false)
     {
         _level = level;
         // The hand's errors have their own seed, so a level's runs are the same runs whatever else is measured.
@@ -23,7 +23,7 @@ internal sealed class PlanningBot
         _live = Session.Start(seed, gun, content, Path.Combine(scratch, "live"));
         var gunObject = Coroutines.gun!.GetComponent<Gun>()!;
         _recoilFrames = (int)MathF.Ceiling(gunObject.recoilTime / Session.FrameLength);
-        _planner = new Planner(seed, gun, content, Path.Combine(scratch, "copy"), level.ReactionFrames, _recoilFrames);
+        _planner = new Planner(seed, gun, content, Path.Combine(scratch, "copy"), level.ReactionFrames, _recoilFrames, wide);
     }
 
     public Planner Planner => _planner;
