@@ -53,7 +53,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         // The painter's shapes go out in batches; whatever else draws must send them first.
         _text.Painter = _painter;
         _clips = new ClipStack(_painter);
-        Target = Raylib.LoadRenderTexture(width, height);
+        Target = ColourTarget.Load(width, height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
 

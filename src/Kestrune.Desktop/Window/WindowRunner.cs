@@ -135,6 +135,8 @@ public static class WindowRunner
     private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
     {
         var clock = Stopwatch.StartNew();
+        var shown = Stopwatch.StartNew();
+        var settled = false;
         var frameLength = AutomationFrame;
         var view = new ReplayView(realTime: !automation);
         while (!host.Finished && !window.ShouldClose)
@@ -146,6 +148,11 @@ public static class WindowRunner
             else
                 view.PlayFrames(host);
             Show(host, window, input, renderer, icon, host.Player is null ? null : view);
+            if (!settled && shown.Elapsed >= SettledMemory.After)
+            {
+                settled = true;
+                SettledMemory.GiveBack();
+            }
             if (host.BestRun?.TakeRequest() == true)
             {
                 Watch(host, window, input, renderer, icon, automation);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -137,6 +138,7 @@ public sealed partial class ContentStore
         return asset as T ?? throw new ContentException(RelativeName(FileFor(path)), "", $"already loaded as a {asset.GetType().Name}, not a {typeof(T).Name}");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimReasons.GameTypes)]
     private object Asset(Type type, string path)
     {
         if (_assets.TryGetValue(path, out var known))

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Kestrune.Platform;
@@ -127,6 +128,7 @@ internal static class ObjectReader
             rect.SizeDelta = node.StringValue == "stretch" ? Vector2.Zero : rect.SizeDelta with { X = 0 };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimReasons.GameTypes)]
     public static Component ReadComponent(JsonNode node, ReadContext context)
     {
         if (node.Kind != JsonKind.Object || node["type"] is not { Kind: JsonKind.String } typeNode)
