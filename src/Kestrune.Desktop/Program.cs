@@ -15,6 +15,10 @@ try
     }
     if (options.Headless && options.ScreenshotFile is not null)
         throw new UsageException("--screenshot needs the window; leave out --headless");
+    if (options.Headless && options.WindowScreenshots.Count > 0)
+        throw new UsageException("--screenshot-window needs the window; leave out --headless");
+    if (options.Headless && options.WindowSize is not null)
+        throw new UsageException("--window-size needs the window; leave out --headless");
     // NOTE: before anything runs, so a folder or file that cannot be used is one line now, not a lost run later.
     OutputFiles.Check(options, UserDataFolder.TryResolve(options.DataDir, out _));
 }

@@ -5,15 +5,18 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// The resizable portrait window: the game picture letterboxed on a dark margin, F11 or Alt+Enter for
-/// fullscreen, and the windowed size and place to remember for the next launch. Fullscreen is a borderless
-/// window over the whole monitor, so the monitor keeps its own resolution.
+/// The resizable portrait window: the game picture letterboxed between bars in the colour of its ground, F11
+/// or Alt+Enter for fullscreen, and the windowed size and place to remember for the next launch. Fullscreen
+/// is a borderless window over the whole monitor, so the monitor keeps its own resolution.
 /// </summary>
 internal sealed class DesktopWindow : IDisplayOptions
 {
     public const string Title = "Kestrune";
 
+    // The bars darken towards the window's edges, so the picture stands out from its own colour around it: at
+    // their outer edges, this far from the picture's colour towards a near-black.
     private static readonly Raylib_cs.Color Margin = new((byte)8, (byte)10, (byte)14, (byte)255);
+    private const float OuterDarkening = 0.55f;
 
     // The windowed placement, kept in fields: it is read every frame, and a settings record per frame would be garbage.
     private int _width;
@@ -104,7 +107,12 @@ internal sealed class DesktopWindow : IDisplayOptions
     /// <exception cref="InvalidOperationException">No window could be opened (no OpenGL).</exception>
     public void Open(bool limitFrameRate)
     {
-        var settings = _requested;
+        var settings = _requested with
+        {
+            Width = Math.Max(_requested.Width, WindowFit.Minimum.Width),
+            Height = Math.Max(_requested.Height, WindowFit.Minimum.Height),
+        };
+        (_width, _height) = (settings.Width, settings.Height);
         // No multisampling: the window only ever shows the finished picture on a whole-pixel rectangle, where
         // it changes no pixel, and asking for it makes software OpenGL take about a tenth of a second longer to open.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VerticalSync ? ConfigFlags.VSyncHint : 0));
@@ -112,6 +120,8 @@ internal sealed class DesktopWindow : IDisplayOptions
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
         X11ErrorGuard.Install();
+        // A window manager keeps the window from being dragged smaller than this; without one, Update does.
+        Raylib.SetWindowMinSize(WindowFit.Minimum.Width, WindowFit.Minimum.Height);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (limitFrameRate)
@@ -135,6 +145,9 @@ internal sealed class DesktopWindow : IDisplayOptions
             ToggleFullscreen();
         if (!Fullscreen && !Minimized)
         {
+            var (least, tallest) = WindowFit.Minimum;
+            if (Raylib.GetScreenWidth() < least || Raylib.GetScreenHeight() < tallest)
+                Raylib.SetWindowSize(Math.Max(Raylib.GetScreenWidth(), least), Math.Max(Raylib.GetScreenHeight(), tallest));
             var position = Raylib.GetWindowPosition();
             _width = Math.Max(Raylib.GetScreenWidth(), 1);
             _height = Math.Max(Raylib.GetScreenHeight(), 1);
@@ -145,18 +158,80 @@ internal sealed class DesktopWindow : IDisplayOptions
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Makes the window that size (the least one when smaller) and waits a moment for the display to say it is.</summary>
+    public void Resize(int width, int height)
+    {
+        var (least, tallest) = WindowFit.Minimum;
+        (width, height) = (Math.Max(width, least), Math.Max(height, tallest));
+        Fullscreen = false;
+        Raylib.SetWindowSize(width, height);
+        // A window manager may refuse or change the size; after half a second the window is shown as it is.
+        for (var i = 0; i < 50 && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (width, height); i++)
+            Idle(0.01);
+        Update(toggleFullscreen: false);
+    }
+
     /// <summary>Maps a window point to the pointer's reference pixels; false on the margin around the picture.</summary>
     public bool TryToPointer(Vector2 windowPoint, out Vector2 pointer) => Letterbox.TryToPointer(windowPoint, PictureWidth, PictureHeight, out pointer);
 
-    public void Present(Texture2D picture)
+    public void Present(Texture2D picture, Raylib_cs.Color backdrop)
     {
-        var box = Letterbox;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Margin);
+        Compose(picture, backdrop, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>What <see cref="Present"/> puts on the screen, drawn into a picture of the window's size and written as a PNG.</summary>
+    public void WriteShot(Texture2D picture, Raylib_cs.Color backdrop, string file)
+    {
+        var (width, height) = (Math.Max(Raylib.GetScreenWidth(), 1), Math.Max(Raylib.GetScreenHeight(), 1));
+        var shot = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(shot);
+            Compose(picture, backdrop, width, height);
+            Raylib.EndTextureMode();
+            Screenshot.Write(shot, file);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(shot);
+        }
+    }
+
+    /// <summary>
+    /// The picture letterboxed, the bars beside it (or above and below) in the colour of its ground, darkening
+    /// outwards: four rectangles at most, so a wide window costs no more to draw than a narrow one.
+    /// </summary>
+    private void Compose(Texture2D picture, Raylib_cs.Color backdrop, int width, int height)
+    {
+        var box = Letterbox.Fit(width, height, PictureWidth, PictureHeight);
+        var (left, top) = ((int)box.X, (int)box.Y);
+        var (right, bottom) = ((int)(box.X + box.Width), (int)(box.Y + box.Height));
+        Raylib.ClearBackground(backdrop);
+        if (left > 0)
+        {
+            var outer = Darker(backdrop, left / box.Width);
+            Raylib.DrawRectangleGradientH(0, 0, left, height, outer, backdrop);
+            Raylib.DrawRectangleGradientH(right, 0, width - right, height, backdrop, outer);
+        }
+        if (top > 0)
+        {
+            var outer = Darker(backdrop, top / box.Width);
+            Raylib.DrawRectangleGradientV(0, 0, width, top, outer, backdrop);
+            Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, backdrop, outer);
+        }
         // Render textures are stored bottom-up; the negative height flips the picture upright.
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Raylib.EndDrawing();
+    }
+
+    /// <summary>The colour at a bar's outer edge: a thin bar hardly darkens, so it does not look like a shadow; one as wide as the picture fully.</summary>
+    private static Raylib_cs.Color Darker(Raylib_cs.Color backdrop, float barToPicture)
+    {
+        var share = OuterDarkening * Math.Clamp(barToPicture, 0f, 1f);
+        byte Mix(byte from, byte to) => (byte)MathF.Round(from + (to - from) * share);
+        return new Raylib_cs.Color(Mix(backdrop.R, Margin.R), Mix(backdrop.G, Margin.G), Mix(backdrop.B, Margin.B), (byte)255);
     }
 
     /// <summary>While minimised nothing is drawn, but events still arrive and the loop does not spin.</summary>

@@ -55,6 +55,7 @@ internal sealed partial class RaylibRenderer
     {
         var reference = Scene.PointerReference;
         _painter.FillRect(reference / 2f, reference, toPixels, ad.Background with { A = 1f });
+        _ground = ad.Background with { A = 1f };
         if (ad.Picture is { } picture)
             DrawAdPicture(engine, picture, new Vector2(540, 1200), 620f, toPixels);
         _painter.DrawShape(Card, toPixels, Panel);

@@ -41,6 +41,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private const float HoverOutlineWidth = 4f;
     private PhysicsWorld? _physics;
     private float _alpha;
+    private PlatformColor _ground;
     private int _imagesDrawn;
 
     public RaylibRenderer(int width, int height, TextPainter text)
@@ -66,6 +67,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
 
+    /// <summary>
+    /// The ground of the last picture, for the window's bars: the course's colour under whatever plain layers
+    /// covered all of it (a menu's dim, a fade), or a full-picture ad's.
+    /// </summary>
+    public Raylib_cs.Color Backdrop { get; private set; } = Raylib_cs.Color.Black;
+
     /// <summary>While set, every shape, text and image drawn is added to it, in drawing order.</summary>
     public DrawRecord? Record
     {
@@ -85,6 +92,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var scene = engine.Scene;
         var camera = scene.MainCamera;
         var background = camera is null ? PlatformColor.Black : camera.BackgroundColor with { A = 1f };
+        _ground = background;
         Raylib.BeginTextureMode(Target);
         Raylib.ClearBackground(VectorPainter.Multiply(background, PlatformColor.White));
         Rlgl.DisableBackfaceCulling();
@@ -100,6 +108,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         _painter.Flush();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        Backdrop = VectorPainter.Multiply(_ground, PlatformColor.White);
     }
 
     public void Dispose()
@@ -426,6 +435,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (image.Sprite is not { } sprite)
         {
             _painter.FillRect(centre, size, toPixels, color);
+            if (color.A > 0f && CoversPicture(min, max, toPixels))
+                _ground = Over(_ground, color);
             return;
         }
         var natural = sprite.Size;
@@ -434,6 +445,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             scale = new Vector2(MathF.Min(scale.X, scale.Y));
         DrawPicture(engine, sprite, Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(centre) * toPixels, color);
     }
+
+    private bool CoversPicture(Vector2 min, Vector2 max, Matrix3x2 toPixels)
+    {
+        var (low, high) = VectorPainter.PixelBox(min, max, toPixels);
+        return low.X <= 0.5f && low.Y <= 0.5f && high.X >= Width - 0.5f && high.Y >= Height - 0.5f;
+    }
+
+    private static PlatformColor Over(PlatformColor under, PlatformColor layer) => new(
+        under.R + (layer.R - under.R) * layer.A, under.G + (layer.G - under.G) * layer.A, under.B + (layer.B - under.B) * layer.A, 1f);
 
     private void DrawPicture(Engine engine, Sprite sprite, Matrix3x2 pictureToPixels, PlatformColor tint)
     {

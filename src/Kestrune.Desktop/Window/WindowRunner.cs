@@ -40,11 +40,13 @@ public static class WindowRunner
         var mouseLookup = Task.Run(MouseButtonEvents.Prepare);
         JitWarmup.Start([typeof(WindowRunner).Assembly, GameAssembly.Assembly], [typeof(Engine).Assembly]);
         // Scripted runs are reproducible: fixed frame lengths, and the player's window placement neither used nor changed.
-        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null;
+        var automation = options.Seconds is not null || options.Frames is not null || options.ScreenshotFile is not null || options.WindowScreenshots.Count > 0;
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
         var dataDir = UserDataFolder.TryResolve(options.DataDir, out _);
         var settingsFile = dataDir is null ? null : Path.Combine(dataDir, WindowSettings.FileName);
         var settings = automation || settingsFile is null ? new WindowSettings() : WindowSettings.Load(settingsFile);
+        if (options.WindowSize is { } size)
+            settings = settings with { Width = size.Width, Height = size.Height };
         // The sound device and the host need no window: they are made on another thread while it opens.
         var window = new DesktopWindow(settings, PictureWidth, PictureHeight);
         var input = new RaylibInput(new RaylibWindowInput(), window.TryToPointer);
@@ -116,23 +118,8 @@ public static class WindowRunner
             Loop(host, window, input, renderer, icon, automation);
             X11ErrorGuard.ConnectionLost = null;
             var saved = host.Shutdown();
-            if (options.ScreenshotFile is { } file)
-            {
-                // What the window last showed: after a scene load, still the old scene's last picture.
-                if (!host.Engine.SceneLoadedThisFrame)
-                    renderer.Render(host.Engine);
-                if (host.Player is not null)
-                    new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
-                try
-                {
-                    Screenshot.Write(renderer.Target, file);
-                }
-                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"Kestrune: cannot write the screenshot {file}: {error.Message}");
-                    return 1;
-                }
-            }
+            if (!WriteScreenshots(options, host, window, renderer))
+                return 1;
             return saved ? 0 : 1;
         }
         finally
@@ -221,9 +208,58 @@ public static class WindowRunner
         if (!host.Engine.SceneLoadedThisFrame)
             renderer.Render(host.Engine);
         view?.DrawMark(renderer.Target, renderer.TextFont);
-        window.Present(renderer.Target.Texture);
+        window.Present(renderer.Target.Texture, renderer.Backdrop);
         StartupTimes.Mark("first frame");
         StartupTimes.Write();
+    }
+
+    /// <summary>
+    /// The pictures asked for at the end: the game picture, then the window as shown at each size asked for,
+    /// drawn again after each resize. False when one cannot be written; the error stream says why.
+    /// </summary>
+    private static bool WriteScreenshots(HostOptions options, GameHost host, DesktopWindow window, RaylibRenderer renderer)
+    {
+        if (options.ScreenshotFile is null && options.WindowScreenshots.Count == 0)
+            return true;
+        void Draw()
+        {
+            // What the window last showed: after a scene load, still the old scene's last picture.
+            if (!host.Engine.SceneLoadedThisFrame)
+                renderer.Render(host.Engine);
+            if (host.Player is not null)
+                new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
+        }
+        Draw();
+        if (!WriteShot(options.ScreenshotFile, file => Screenshot.Write(renderer.Target, file)))
+            return false;
+        foreach (var shot in options.WindowScreenshots)
+        {
+            if (shot.Size is { } size)
+            {
+                window.Resize(size.Width, size.Height);
+                Draw();
+            }
+            if (!WriteShot(shot.File, file => window.WriteShot(renderer.Target.Texture, renderer.Backdrop, file)))
+                return false;
+        }
+        return true;
+    }
+
+    /// <returns>False when the file was asked for and cannot be written; the error stream says why.</returns>
+    private static bool WriteShot(string? file, Action<string> write)
+    {
+        if (file is null)
+            return true;
+        try
+        {
+            write(file);
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrune: cannot write the screenshot {file}: {error.Message}");
+            return false;
+        }
     }
 
     // The settings as the host will read them; a file it will refuse costs nothing here, the host says why.

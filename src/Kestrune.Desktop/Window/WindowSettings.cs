@@ -13,7 +13,6 @@ public sealed record WindowSettings
     public const string FileName = "window.json";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    private const int MinSide = 50;
     private const int MaxSide = 16384;
 
     public int Width { get; init; } = DefaultWidth;
@@ -28,7 +27,10 @@ public sealed record WindowSettings
     /// <summary>Frames paced by the monitor's refresh; on unless the player turned it off.</summary>
     public bool VerticalSync { get; init; } = true;
 
-    /// <summary>The settings in the file; a missing or unreadable file, or a wrong value in it, gives the defaults.</summary>
+    /// <summary>
+    /// The settings in the file; a missing or unreadable file, or a wrong value in it, gives the defaults, and a
+    /// size below the least window is raised to it.
+    /// </summary>
     public static WindowSettings Load(string file)
     {
         try
@@ -42,12 +44,13 @@ public sealed record WindowSettings
             var height = Int(root, "height");
             var x = Int(root, "x");
             var y = Int(root, "y");
-            var sized = width is >= MinSide and <= MaxSide && height is >= MinSide and <= MaxSide;
+            var sized = width is > 0 and <= MaxSide && height is > 0 and <= MaxSide;
             var placed = x is > -MaxSide and < MaxSide && y is > -MaxSide and < MaxSide;
             return new WindowSettings
             {
-                Width = sized ? width!.Value : DefaultWidth,
-                Height = sized ? height!.Value : DefaultHeight,
+                // A size below the least window (written by hand, or by an older version) opens at the least one.
+                Width = sized ? Math.Max(width!.Value, WindowFit.Minimum.Width) : DefaultWidth,
+                Height = sized ? Math.Max(height!.Value, WindowFit.Minimum.Height) : DefaultHeight,
                 X = placed ? x : null,
                 Y = placed ? y : null,
                 Fullscreen = root.TryGetProperty("fullscreen", out var full) && full.ValueKind == JsonValueKind.True,

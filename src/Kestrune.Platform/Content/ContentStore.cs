@@ -90,15 +90,36 @@ public sealed partial class ContentStore
             return known;
         var node = ReadJson("Scenes/" + name);
         var context = new ReadContext(this, node.File, isScene: true);
-        var objects = node.Kind == JsonKind.Object ? node["objects"] : null;
-        if (objects is not { Kind: JsonKind.Array })
-            throw node.Error("a scene is an object with an \"objects\" array");
-        var roots = objects.Items.Select(o => ObjectReader.ReadObject(o, context, "Object")).ToList();
+        var (objects, gravityNode) = SceneObjects(node, [name]);
+        var roots = objects.Select(o => ObjectReader.ReadObject(o, context, "Object")).ToList();
         context.ResolveReferences(roots);
-        var gravity = node["gravity"] is { } g ? ValueReader.Numbers(g, 2, 2) : [0f, -9.81f];
+        var gravity = gravityNode is { } g ? ValueReader.Numbers(g, 2, 2) : [0f, -9.81f];
         var scene = new SceneDefinition { Name = name, Roots = roots, Gravity = new(gravity[0], gravity[1]) };
         _scenes[name] = scene;
         return scene;
+    }
+
+    /// <summary>
+    /// The scene's objects: with "extends", the named scene's first and then its own, so a showcase can be the
+    /// game's scene plus one object whose references reach into it; the gravity is the last one given.
+    /// </summary>
+    private (List<JsonNode> Objects, JsonNode? Gravity) SceneObjects(JsonNode node, List<string> chain)
+    {
+        var objects = node.Kind == JsonKind.Object ? node["objects"] : null;
+        if (objects is not { Kind: JsonKind.Array })
+            throw node.Error("a scene is an object with an \"objects\" array");
+        if (node["extends"] is not { } extends)
+            return ([.. objects.Items], node["gravity"]);
+        if (extends.Kind != JsonKind.String || extends.StringValue.Length == 0)
+            throw extends.Error($"expected the name of a scene, found {extends.Describe()}");
+        var baseName = extends.StringValue;
+        if (chain.Contains(baseName))
+            throw extends.Error($"the scene extends itself: {string.Join(" -> ", chain)} -> {baseName}");
+        if (!Exists("Scenes/" + baseName))
+            throw extends.Error($"no scene '{baseName}'");
+        var (inherited, gravity) = SceneObjects(ReadJson("Scenes/" + baseName), [.. chain, baseName]);
+        inherited.AddRange(objects.Items);
+        return (inherited, node["gravity"] ?? gravity);
     }
 
     public Sprite Sprite(string path)
@@ -158,7 +179,7 @@ public sealed partial class ContentStore
         {
             throw new ContentException(RelativeName(file), "", "cannot read the file: " + error.Message);
         }
-        return JsonNode.Parse(bytes, RelativeName(file));
+        return Repeats.Expand(JsonNode.Parse(bytes, RelativeName(file)));
     }
 
     /// <summary>Loads every scene, template, picture, sound, clip and configuration asset, and reads every other file, so a broken one is found at start-up rather than mid-run.</summary>

@@ -13,7 +13,10 @@ public static class CommandLine
 
     public const string Usage =
         "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
-        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--replay FILE]";
+        "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--screenshot-window FILE[@WxH]]... [--window-size WxH] [--replay FILE]";
+
+    /// <summary>The largest window side a script may ask for, the bound a size kept in window.json is held to as well.</summary>
+    public const int MaxWindowSide = 16384;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -76,6 +79,12 @@ public static class CommandLine
                 case "--screenshot":
                     options.ScreenshotFile = NonEmpty(name, Value());
                     break;
+                case "--screenshot-window":
+                    options.WindowScreenshots.Add(WindowShot(name, NonEmpty(name, Value())));
+                    break;
+                case "--window-size":
+                    options.WindowSize = WindowSize(name, Value());
+                    break;
                 default:
                     throw new UsageException($"unknown option '{name}'");
             }
@@ -83,6 +92,27 @@ public static class CommandLine
         if (options.Seconds is not null && options.Frames is not null)
             throw new UsageException("give --seconds or --frames, not both");
         return options;
+    }
+
+    /// <summary>"FILE" or "FILE@WIDTHxHEIGHT"; a name with an '@' that no size follows is a file name.</summary>
+    private static WindowShot WindowShot(string name, string text)
+    {
+        var at = text.LastIndexOf('@');
+        if (at <= 0 || !char.IsAsciiDigit(text[^1]) || !text[(at + 1)..].Contains('x', StringComparison.OrdinalIgnoreCase))
+            return new WindowShot(text, null);
+        return new WindowShot(text[..at], WindowSize(name, text[(at + 1)..]));
+    }
+
+    /// <summary>"WIDTHxHEIGHT" in whole pixels, such as "1280x500".</summary>
+    private static (int Width, int Height) WindowSize(string name, string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && Side(parts[0]) is { } width && Side(parts[1]) is { } height)
+            return (width, height);
+        throw new UsageException($"{name} takes WIDTHxHEIGHT in pixels, each from 1 to {MaxWindowSide}, not '{text}'");
+
+        static int? Side(string part) =>
+            int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var side) && side is > 0 and <= MaxWindowSide ? side : null;
     }
 
     private static string NonEmpty(string name, string value) =>

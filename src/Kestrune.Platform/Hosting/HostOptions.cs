@@ -9,6 +9,9 @@ public readonly record struct TimedTouch(string Path, double Start, double End);
 /// <summary>Text typed at one moment of game time, into whatever has the keyboard then.</summary>
 public readonly record struct TimedText(string Text, double At);
 
+/// <summary>A picture of the window to write at the end, at its own size or, when given, resized to <see cref="Size"/> first.</summary>
+public readonly record struct WindowShot(string File, (int Width, int Height)? Size);
+
 /// <summary>How the game is started: which scene, which seed, where saves go, and the automation script.</summary>
 public sealed class HostOptions
 {
@@ -25,6 +28,15 @@ public sealed class HostOptions
     public List<TimedText> Typing { get; } = [];
     public string? DumpFile { get; set; }
     public string? ScreenshotFile { get; set; }
+
+    /// <summary>
+    /// The window as it was last shown, bars and all, written at the end like <see cref="ScreenshotFile"/>; with a
+    /// size, the window is made that size first, so one run gives the same screen at several sizes.
+    /// </summary>
+    public List<WindowShot> WindowScreenshots { get; } = [];
+
+    /// <summary>The window's size at the start, in place of the one kept from the last launch (or the default in a scripted run).</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
 
     /// <summary>A recorded run to play instead of the player's input; nothing the player owns is touched.</summary>
     public string? ReplayFile { get; set; }

@@ -19,6 +19,8 @@ public static class OutputFiles
             Check("--dump", dump, dataDir, installDir, options.ContentDir);
         if (options.ScreenshotFile is { } screenshot)
             Check("--screenshot", screenshot, dataDir, installDir, options.ContentDir);
+        foreach (var shot in options.WindowScreenshots)
+            Check("--screenshot-window", shot.File, dataDir, installDir, options.ContentDir);
     }
 
     private static void Check(string option, string file, string? dataDir, string installDir, string contentDir)

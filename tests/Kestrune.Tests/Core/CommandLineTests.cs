@@ -24,8 +24,26 @@ public sealed class CommandLineTests
         Assert.Equal("out.json", options.DumpFile);
     }
 
+    [Fact]
+    public void The_window_options_give_its_size_and_pictures_of_it_each_at_a_size_or_its_own()
+    {
+        var options = CommandLine.Parse([
+            "--window-size", "1280X500", "--screenshot-window", "wide.png", "--screenshot-window", "shots/tall.png@600x1000",
+            "--screenshot-window", "me@2x.png",
+        ]);
+        Assert.Equal((1280, 500), options.WindowSize);
+        Assert.Equal([new WindowShot("wide.png", null), new WindowShot("shots/tall.png", (600, 1000)), new WindowShot("me@2x.png", null)], options.WindowScreenshots);
+    }
+
     [Theory]
     [InlineData("--fly")]
+    [InlineData("--window-size", "540")]
+    [InlineData("--window-size", "0x960")]
+    [InlineData("--window-size", "540x-960")]
+    [InlineData("--window-size", "16385x100")]
+    [InlineData("--window-size", "wide")]
+    [InlineData("--screenshot-window", "shot.png@600x0")]
+    [InlineData("--screenshot-window", "shot.png@600x99999")]
     [InlineData("--seed", "-3")]
     [InlineData("--seconds", "soon")]
     [InlineData("--frames", "0")]
@@ -125,20 +143,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("{data}/best-run.replay")]
-    [InlineData("{install}/content/Sprites/menu.png")]
-    [InlineData("/proc/self/mem")]
-    public void A_screenshot_is_held_to_the_same_rule(string path)
+    [InlineData("--screenshot", "{data}/best-run.replay")]
+    [InlineData("--screenshot", "{install}/content/Sprites/menu.png")]
+    [InlineData("--screenshot", "/proc/self/mem")]
+    [InlineData("--screenshot-window", "{data}/best-run.replay")]
+    [InlineData("--screenshot-window", "{install}/content/Sprites/menu.png@600x1000")]
+    public void A_screenshot_is_held_to_the_same_rule(string option, string path)
     {
         using var temp = new TempFolder();
         var data = temp.File("data");
         Directory.CreateDirectory(data);
         temp.Write("data/best-run.replay", "kept");
-        var options = new HostOptions { ScreenshotFile = path.Replace("{data}", data).Replace("{install}", AppContext.BaseDirectory) };
+        var options = CommandLine.Parse([option, path.Replace("{data}", data).Replace("{install}", AppContext.BaseDirectory)]);
 
         var error = Assert.Throws<UsageException>(() => OutputFiles.Check(options, data));
 
-        Assert.StartsWith("--screenshot ", error.Message);
+        Assert.StartsWith(option + " ", error.Message);
     }
 
     [Fact]

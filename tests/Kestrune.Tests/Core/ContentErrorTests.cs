@@ -13,6 +13,9 @@ public sealed class ContentErrorTests
     [InlineData("Scenes/Test", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Probe\", \"target\": { \"ref\": \"Missing\" } } ] } ] }", "$.objects[0].components[0].target", "no object at 'Missing'")]
     [InlineData("Scenes/Test", "{ \"objects\": [ { \"template\": \"Prefabs/Missing\" } ] }", "$.objects[0].template", "no template 'Prefabs/Missing'")]
     [InlineData("Scenes/Test", "{ \"objects\": [ { \"nmae\": \"A\" } ] }", "$.objects[0].nmae", "unknown key 'nmae'")]
+    [InlineData("Scenes/Test", "{ \"extends\": \"Test\", \"objects\": [] }", "$.extends", "the scene extends itself: Test -> Test")]
+    [InlineData("Scenes/Test", "{ \"extends\": \"Nowhere\", \"objects\": [] }", "$.extends", "no scene 'Nowhere'")]
+    [InlineData("Scenes/Test", "{ \"extends\": 3, \"objects\": [] }", "$.extends", "expected the name of a scene, found 3")]
     // Each character of a case is one byte of the file, so bytes that are not UTF-8 are written as they are.
     [InlineData("Scenes/Test", "{ \"objects\": [\n  { \"name\": \"Jos\u00e9\" } ] }", "content/Scenes/Test.json:2:13: $.objects[0].name", "not valid UTF-8")]
     [InlineData("Scenes/Test", "{ \"objects\": [ { \"n\u00e4me\": \"A\" } ] }", "content/Scenes/Test.json:1:", "not valid UTF-8")]

@@ -34,6 +34,19 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_extends_another_holds_its_objects_first_and_its_own_can_refer_to_them()
+    {
+        _fixture.Content.Write("Scenes/More.json", """
+            { "extends": "Test", "objects": [ { "name": "B", "components": [ { "type": "Probe", "label": "b", "target": { "ref": "A" } } ] } ] }
+            """);
+        using var game = new TestGame("More", contentDir: _fixture.Content.Path);
+
+        Assert.Equal(["A", "B"], game.Scene.Roots.Select(r => r.Name));
+        Assert.Same(game.Find("A"), game.Find("B").GetRequiredComponent<Probe>().target);
+        Assert.Equal(["a:create", "b:create"], Probe.Calls.Where(c => c.EndsWith(":create", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Saved_values_survive_a_restart_of_the_program()
     {
         using var data = new TempFolder();

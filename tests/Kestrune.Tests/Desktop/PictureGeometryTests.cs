@@ -57,6 +57,9 @@ public sealed class PictureGeometryTests
     [InlineData("""{ "width": 0, "height": 900, "x": "left", "y": 30 }""", 540, 960, null, null, false)]
     [InlineData("""{ "width": 700, "height": """, 540, 960, null, null, false)]
     [InlineData("[1, 2]", 540, 960, null, null, false)]
+    // Below the least window: raised to it, each side on its own.
+    [InlineData("""{ "width": 300, "height": 300 }""", 300, 480, null, null, false)]
+    [InlineData("""{ "width": 50, "height": 2000 }""", 270, 2000, null, null, false)]
     public void Window_settings_come_from_the_file_and_wrong_values_fall_back_to_the_defaults(
         string json, int width, int height, int? x, int? y, bool fullscreen)
     {

@@ -32,6 +32,16 @@ public sealed class WindowFitTests
         Assert.Equal((388, 691), WindowFit.Fit(540, 960, 1366, 691));
     }
 
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(320, 240)]
+    public void A_screen_too_small_for_the_least_window_still_gets_the_least_one(int monitorWidth, int monitorHeight)
+    {
+        var (width, height) = WindowFit.Usable(monitorWidth, monitorHeight);
+        Assert.Equal(WindowFit.Minimum, WindowFit.Fit(WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, width, height));
+        Assert.All(WindowFit.Offered(width, height), s => Assert.True(s.Width >= WindowFit.Minimum.Width && s.Height >= WindowFit.Minimum.Height, $"{s} offered"));
+    }
+
     [Fact]
     public void Vertical_sync_is_remembered_beside_the_placement_and_on_by_default()
     {

@@ -176,6 +176,22 @@ public sealed class RunEndMenuTests
     }
 
     [Fact]
+    public void The_run_end_test_scene_ends_a_run_on_the_reward_offer_and_leads_on_to_the_death_menu()
+    {
+        using var game = new TestGame("RunEndTest", ads: new RecordingAdService { Showable = false });
+        game.StartRun();
+        game.Input.Press("k", game.Now);
+        game.StepUntil(() => game.Find(Offer).ActiveSelf, 1, "the reward offer");
+        Assert.Equal("12", TextAt(game, Offer + "/Panel/Coins/Value"));
+        Assert.Equal("115", TextAt(game, DeadMenuPath + "/Panel/Score"));
+
+        game.StepSeconds(IgnoresPressesFor);
+        game.Input.Press("enter", game.Now);
+        game.Step(2);
+        Assert.True(game.Find(DeadMenuPath).ActiveSelf);
+    }
+
+    [Fact]
     public void The_death_menu_leads_back_to_the_main_menu_with_the_keyboard_alone_and_a_held_enter_reloads_once()
     {
         using var game = RunThatDies(coins: 0, height: 60f);
