@@ -23,7 +23,7 @@ internal static class ArchiveSize
 
     private static void Report(string what, string archive, (double Compressed, double Unpacked, int Files, List<string> Top) size) =>
         Console.WriteLine($"{what}, {Path.GetFileName(archive)}: {size.Compressed:F1} MB compressed, {size.Unpacked:F1} MB unpacked, "
-            + $"{size.Files} files; its folder holds {size.Top.Count}: {string.Join(", ", size.Top)}");
+            + $"{size.Files} files; its folder holds {size.Top.Count}: {string.Join(", ", size.Top.Take(8))}{(size.Top.Count > 8 ? $" and {size.Top.Count - 8} more" : "")}");
 
     private static (double Compressed, double Unpacked, int Files, List<string> Top) Read(string archive)
     {
