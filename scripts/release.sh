@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Makes the release builds a player runs without the .NET SDK: one self-contained folder per system, with
-# the content beside the executable, packed into one archive named with the game's version.
+# Makes the release builds a player runs without the .NET SDK: one folder per system holding a single
+# self-contained executable, the native window library and the content, packed into one archive named with
+# the game's version.
 #   scripts/release.sh                      # all four: linux-x64 win-x64 osx-arm64 osx-x64
 #   scripts/release.sh linux-x64            # only those named
 # The archives go to dist/ (or $KESTRUNE_DIST): kestrune-VERSION-RID.tar.gz, and .zip for Windows.
@@ -30,16 +31,21 @@ for rid in "${rids[@]}"; do
   stage="$dist/$name"
   rm -rf "$stage" "$dist/$name.tar.gz" "$dist/$name.zip"
   echo "release: $name"
-  # ReadyToRun: the game's and the libraries' code arrives compiled, which takes about a third off the start.
+  # One trimmed executable (Kestrune.Desktop.csproj says so), the window library and the content beside it.
+  # ReadyToRun: the game's and the libraries' code arrives compiled, which halves the time to the first frame.
+  # Not for Windows: Wine 8, where CI plays that build, cannot map compiled code from inside a single file
+  # ("Failed to load System.Private.CoreLib.dll"), so that build compiles as it runs, as a build in bin/ does.
+  readytorun=true
+  [[ "$rid" == win-* ]] && readytorun=false
   dotnet publish src/Kestrune.Desktop -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=$readytorun -p:DebugType=none -p:DebugSymbols=false -p:GenerateDocumentationFile=false \
     -o "$stage" -nologo -v quiet
-  # What only a debugger or a crash-dump collector uses.
-  rm -f "$stage"/*.pdb "$stage"/createdump "$stage"/createdump.exe \
-    "$stage"/libmscordaccore.* "$stage"/libmscordbi.* "$stage"/mscordaccore*.dll "$stage"/mscordbi.dll
   # The player starts "Kestrune", not the project's name.
   if [ -f "$stage/Kestrune.Desktop.exe" ]; then mv "$stage/Kestrune.Desktop.exe" "$stage/Kestrune.exe"; fi
   if [ -f "$stage/Kestrune.Desktop" ]; then mv "$stage/Kestrune.Desktop" "$stage/Kestrune"; chmod +x "$stage/Kestrune"; fi
+  # Nothing but those three: a file the runtime or a library added would be a file the player has to keep too.
+  extra="$(cd "$stage" && ls -A | grep -Exv 'Kestrune(\.exe)?|libraylib\.so|libraylib\.dylib|raylib\.dll|content' || true)"
+  [ -z "$extra" ] || { echo "release: $name has more beside the executable than the window library and the content: $extra" >&2; exit 1; }
   [ -f "$stage/content/Scenes/Kestrune.json" ] || { echo "release: $name has no content folder" >&2; exit 1; }
   [ -f "$stage/Kestrune" ] || [ -f "$stage/Kestrune.exe" ] || { echo "release: $name has no executable" >&2; exit 1; }
 

@@ -30,9 +30,9 @@ internal static class SideBySide
 
     private const double IntervalGoal = 1.2;
 
-    public static int Run(string game, int rounds, double loadedSeconds)
+    public static int Run(string game, string plainWindow, int rounds, double loadedSeconds)
     {
-        var plain = PlainContestant();
+        var plain = new Contestant("the plain window", plainWindow, []);
         var results = Scenes.ToDictionary(scene => scene.Name, _ => new List<(Measured Game, Measured Plain)>());
         Console.WriteLine($"{rounds} rounds, game and plain window in turns; load average at start {LoadAverage()}");
         for (var round = 0; round < rounds; round++)
@@ -89,16 +89,6 @@ internal static class SideBySide
             $"| frame interval p99, {loadedSeconds:F0} s each with {BusyLoad.AllButOne} busy threads | {gameP99:F1} ms ({Over(gameIntervals, 33):P2} over 33 ms, worst {gameIntervals.DefaultIfEmpty().Max():F0}) | {plainP99:F1} ms ({Over(plainIntervals, 33):P2}, worst {plainIntervals.DefaultIfEmpty().Max():F0}) | {intervalRatio:F2}x | at most {IntervalGoal:F1}x: {Verdict(intervalRatio <= IntervalGoal)} |"));
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
-    }
-
-    /// <summary>This benchmark's own executable in its plain-window mode.</summary>
-    private static Contestant PlainContestant()
-    {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no path for this program");
-        // Started through the dotnet host (dotnet Kestrune.ProcessBench.dll), the same host runs the window.
-        return Path.GetFileNameWithoutExtension(self) == "dotnet"
-            ? new Contestant("the plain window", self, [typeof(SideBySide).Assembly.Location, PlainWindow.Mode])
-            : new Contestant("the plain window", self, [PlainWindow.Mode]);
     }
 
     private static (Measured, Measured) Swap(Measured plain, Measured game) => (game, plain);

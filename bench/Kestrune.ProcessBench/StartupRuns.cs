@@ -4,71 +4,110 @@ using System.Globalization;
 namespace Kestrune.ProcessBench;
 
 /// <summary>
-/// Starts the executable many times, each with a fresh data folder and for a few frames, and reads the moments
-/// it wrote for its start-up steps (KESTRUNE_STARTUP_TIMES). Reports each step's median and worst and the whole
-/// time from the process start to the first frame on screen. Target: at most 0.5 s.
+/// Starts the game and the plain window in turns, each many times with a fresh data folder and for a few
+/// frames, after one start of each that is not counted (it fills the page cache). Both write when each of
+/// their start-up steps ended (KESTRUNE_STARTUP_TIMES), the last being their first frame on screen. Reports
+/// each step's median and worst, both whole times from the process start to the first frame on screen, and
+/// their ratio. Targets: the game at most 0.5 s, and at most 1.3 times the plain window.
 /// </summary>
 internal static class StartupRuns
 {
     private const double TargetMs = 500;
+    private const double TargetRatio = 1.3;
 
-    public static int Run(string exe, int runs)
+    public static int Run(string exe, string plain, int runs)
     {
-        var steps = new List<string>();
-        var durations = new Dictionary<string, List<double>>();
-        var totals = new List<double>();
-        for (var run = 0; run < runs; run++)
+        var game = new Steps();
+        var window = new Steps();
+        for (var run = -1; run < runs; run++)
         {
-            var data = Directory.CreateTempSubdirectory("kestrune-bench-");
-            var times = Path.Combine(data.FullName, "startup.txt");
-            try
-            {
-                var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var arg in new[] { "--frames", "3", "--data-dir", Path.Combine(data.FullName, "data") })
-                    start.ArgumentList.Add(arg);
-                start.Environment["KESTRUNE_STARTUP_TIMES"] = times;
-                var launched = DateTime.UtcNow;
-                using var game = Process.Start(start)!;
-                game.StandardOutput.ReadToEnd();
-                var error = game.StandardError.ReadToEnd();
-                game.WaitForExit();
-                if (game.ExitCode != 0 || !File.Exists(times))
-                {
-                    Console.Error.WriteLine($"run {run + 1}: exit {game.ExitCode}, no start-up times: {error.Trim()}");
-                    return 1;
-                }
-                var previous = launched;
-                foreach (var line in File.ReadAllLines(times))
-                {
-                    var space = line.LastIndexOf(' ');
-                    var step = line[..space];
-                    var at = new DateTime(long.Parse(line[(space + 1)..], CultureInfo.InvariantCulture), DateTimeKind.Utc);
-                    if (!durations.TryGetValue(step, out var list))
-                    {
-                        durations[step] = list = [];
-                        steps.Add(step);
-                    }
-                    list.Add((at - previous).TotalMilliseconds);
-                    previous = at;
-                }
-                totals.Add((previous - launched).TotalMilliseconds);
-            }
-            finally
-            {
-                data.Delete(recursive: true);
-            }
+            if (Start(exe, run, isGame: true) is not { } marks || Start(plain, run, isGame: false) is not { } plainMarks)
+                return 1;
+            if (run < 0)
+                continue;
+            game.Add(marks);
+            window.Add(plainMarks);
         }
-        Console.WriteLine($"start-up, {runs} runs of the executable with a fresh data folder (ms from the end of the step before):");
-        foreach (var step in steps)
-            Console.WriteLine($"  {step,-28} median {Median(durations[step]),7:F1}  worst {durations[step].Max(),7:F1}");
-        var median = Median(totals);
-        Console.WriteLine($"process start to first frame on screen: median {median:F0} ms, worst {totals.Max():F0} ms (target at most {TargetMs:F0} ms): {(median <= TargetMs ? "met" : "NOT met")}");
+        Console.WriteLine($"start-up, {runs} runs of each with a fresh data folder, in turns after one uncounted start of each (ms from the end of the step before):");
+        game.Print("game");
+        window.Print("plain window");
+        var median = Median.Of(game.Totals);
+        var plainMedian = Median.Of(window.Totals);
+        var ratio = median / plainMedian;
+        Console.WriteLine($"process start to first frame on screen: game median {median:F0} ms, worst {game.Totals.Max():F0} ms (target at most {TargetMs:F0} ms): {(median <= TargetMs ? "met" : "NOT met")}");
+        Console.WriteLine($"plain window: median {plainMedian:F0} ms, worst {window.Totals.Max():F0} ms");
+        Console.WriteLine($"start to first frame, game / plain window: {ratio:F2} (target at most {TargetRatio:F1}): {(ratio <= TargetRatio ? "met" : "NOT met")}");
         return 0;
     }
 
-    private static double Median(List<double> values)
+    private sealed class Steps
     {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
+        private readonly List<string> _names = [];
+        private readonly Dictionary<string, List<double>> _durations = [];
+
+        public List<double> Totals { get; } = [];
+
+        public void Add(List<(string Step, double Ms)> marks)
+        {
+            var previous = 0.0;
+            foreach (var (step, ms) in marks)
+            {
+                if (!_durations.TryGetValue(step, out var list))
+                {
+                    _durations[step] = list = [];
+                    _names.Add(step);
+                }
+                list.Add(ms - previous);
+                previous = ms;
+            }
+            Totals.Add(previous);
+        }
+
+        public void Print(string what)
+        {
+            Console.WriteLine($"  {what}:");
+            foreach (var step in _names)
+                Console.WriteLine($"    {step,-46} median {Median.Of(_durations[step]),7:F1}  worst {_durations[step].Max(),7:F1}");
+        }
+    }
+
+    /// <summary>Each step the executable wrote and when it ended, in ms from the moment it was started; null when the run failed.</summary>
+    private static List<(string Step, double Ms)>? Start(string exe, int run, bool isGame)
+    {
+        var data = Directory.CreateTempSubdirectory("kestrune-bench-");
+        var times = Path.Combine(data.FullName, "startup.txt");
+        try
+        {
+            var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add("--frames");
+            start.ArgumentList.Add("3");
+            if (isGame)
+            {
+                start.ArgumentList.Add("--data-dir");
+                start.ArgumentList.Add(Path.Combine(data.FullName, "data"));
+            }
+            start.Environment["KESTRUNE_STARTUP_TIMES"] = times;
+            var launched = DateTime.UtcNow;
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEnd();
+            output.Wait();
+            process.WaitForExit();
+            if (process.ExitCode != 0 || !File.Exists(times))
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(exe)}, run {run + 1}: exit {process.ExitCode}, no start-up times: {error.Trim()}");
+                return null;
+            }
+            return [.. File.ReadAllLines(times).Select(line =>
+            {
+                var space = line.LastIndexOf(' ');
+                var at = new DateTime(long.Parse(line[(space + 1)..], CultureInfo.InvariantCulture), DateTimeKind.Utc);
+                return (line[..space], (at - launched).TotalMilliseconds);
+            })];
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
     }
 }

@@ -9,10 +9,12 @@ using Microsoft.Extensions.Logging;
 
 // Drives the service over loopback: a table of 100,000 players, then the probe, adds and table reads from many
 // clients at once, each phase for a fixed time; prints the rate and the latency spread of each, and the reads'
-// and adds' rates as a share of the probe's.
+// and adds' rates as a share of the probe's. With --instances N (PostgreSQL only), N services share the table
+// and the clients take turns among them.
 var players = 100_000;
 var seconds = 10.0;
 var clients = 32;
+var instances = 1;
 string? postgres = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -22,65 +24,81 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--clients" when i + 1 < args.Length: clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--postgres" when i + 1 < args.Length: postgres = args[++i]; break;
+        case "--instances" when i + 1 < args.Length: instances = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("usage: [--players N] [--seconds S] [--clients N] [--postgres CONNECTION]");
+            Console.Error.WriteLine("usage: [--players N] [--seconds S] [--clients N] [--postgres CONNECTION [--instances N]]");
             return 2;
     }
+}
+if (instances < 1 || (instances > 1 && postgres is null))
+{
+    Console.Error.WriteLine("--instances above 1 needs --postgres: instances share a table only on PostgreSQL");
+    return 2;
 }
 
 var folder = Path.Combine(Path.GetTempPath(), "kestrune-lb-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 try
 {
-    var app = LeaderboardApp.Build(["--urls", "http://127.0.0.1:0"], builder =>
+    var apps = new List<WebApplication>();
+    for (var i = 0; i < instances; i++)
     {
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        var app = LeaderboardApp.Build(["--urls", "http://127.0.0.1:0"], builder =>
         {
-            ["Leaderboard:DataFolder"] = folder,
-            ["Leaderboard:PostgresConnection"] = postgres ?? "",
-            // Every client here shares one address; the limit is for the open internet, not for this.
-            ["Leaderboard:RateLimit:PerSecond"] = "100000000",
-            ["Leaderboard:RateLimit:Burst"] = "100000000",
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Leaderboard:DataFolder"] = folder,
+                ["Leaderboard:PostgresConnection"] = postgres ?? "",
+                // Every client here shares one address; the limit is for the open internet, not for this.
+                ["Leaderboard:RateLimit:PerSecond"] = "100000000",
+                ["Leaderboard:RateLimit:Burst"] = "100000000",
+            });
+            builder.Logging.ClearProviders();
         });
-        builder.Logging.ClearProviders();
-    });
-    await LeaderboardApp.InitialiseAsync(app);
-    await app.StartAsync();
-    var baseUrl = LeaderboardApp.Addresses(app).Single().TrimEnd('/');
-    var store = app.Services.GetRequiredService<IScoreStore>();
+        await LeaderboardApp.InitialiseAsync(app);
+        await app.StartAsync();
+        apps.Add(app);
+    }
+    var store = apps[0].Services.GetRequiredService<IScoreStore>();
 
-    Console.WriteLine($"storage: {(postgres is null ? "SQLite" : "PostgreSQL")}, {players:N0} players, {clients} clients, {seconds} s a phase, {Environment.ProcessorCount} processors");
+    Console.WriteLine($"storage: {(postgres is null ? "SQLite" : "PostgreSQL")}, {instances} instance(s), {players:N0} players, {clients} clients, {seconds} s a phase, {Environment.ProcessorCount} processors");
     var seed = Stopwatch.StartNew();
     var random = new Random(4);
     for (var i = 0; i < players; i++)
         await store.AddAsync(Name(i), random.Next(0, 1_000_000), CancellationToken.None);
     Console.WriteLine($"table of {players:N0} players built through the store in {seed.Elapsed.TotalSeconds:F1} s");
 
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+    // One client object an instance; client number i talks to instance i mod N, so each gets a share of them.
+    var https = apps.Select(app => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
     {
-        BaseAddress = new Uri(baseUrl),
+        BaseAddress = new Uri(LeaderboardApp.Addresses(app).Single().TrimEnd('/')),
         Timeout = TimeSpan.FromSeconds(30),
-    };
+    }).ToArray();
     var add = $"/lb/{LeaderboardOptions.DevelopmentPrivateCode}/add/";
     var table = $"/lb/{LeaderboardOptions.DevelopmentPublicCode}/pipe/";
 
     // A short warm-up of both, so the first phase does not pay for the JIT and the connections.
-    await Phase(http, clients, 1, (r, _) => r.Next(2) == 0 ? add + Name(r.Next(players)) + "/1" : table, validate: false);
+    await Phase(https, clients, 1, (r, _) => r.Next(2) == 0 ? add + Name(r.Next(players)) + "/1" : table, validate: false);
 
     // The smallest answer the service gives, through the same clients: what a read and an add are held against.
-    var probes = await Phase(http, clients, seconds, (_, _) => Endpoints.ProbePath, validate: false);
+    var probes = await Phase(https, clients, seconds, (_, _) => Endpoints.ProbePath, validate: false);
     Report("probe", probes, seconds);
-    var adds = await Phase(http, clients, seconds, (r, _) => add + Name(r.Next(players + players / 10)) + "/" + r.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture), validate: false);
+    var adds = await Phase(https, clients, seconds, (r, _) => add + Name(r.Next(players + players / 10)) + "/" + r.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture), validate: false);
     Report("adds", adds, seconds);
-    var reads = await Phase(http, clients, seconds, (_, _) => table, validate: true);
+    var reads = await Phase(https, clients, seconds, (_, _) => table, validate: true);
     Report("table reads (1,000 lines each)", reads, seconds);
-    var mixed = await Phase(http, clients, seconds, (r, _) => r.Next(4) == 0 ? table : add + Name(r.Next(players)) + "/" + r.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture), validate: false);
+    var mixed = await Phase(https, clients, seconds, (r, _) => r.Next(4) == 0 ? table : add + Name(r.Next(players)) + "/" + r.Next(0, 1_000_000).ToString(CultureInfo.InvariantCulture), validate: false);
     Report("mixed, 3 adds to 1 read", mixed, seconds);
 
     Console.WriteLine($"table reads / probe: {Ratio(reads, probes):F2} (goal 0.50 or more); adds / probe: {Ratio(adds, probes):F2} (goal 0.33 or more)");
 
-    await app.StopAsync();
-    await app.DisposeAsync();
+    foreach (var http in https)
+        http.Dispose();
+    foreach (var app in apps)
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
     return probes.Errors + adds.Errors + reads.Errors + mixed.Errors == 0 ? 0 : 1;
 }
 finally
@@ -90,11 +108,12 @@ finally
 
 static string Name(int i) => "player" + i.ToString(CultureInfo.InvariantCulture);
 
-static async Task<Result> Phase(HttpClient http, int clients, double seconds, Func<Random, int, string> path, bool validate)
+static async Task<Result> Phase(HttpClient[] https, int clients, double seconds, Func<Random, int, string> path, bool validate)
 {
     var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
     var workers = Enumerable.Range(0, clients).Select(worker => Task.Run(async () =>
     {
+        var http = https[worker % https.Length];
         var random = new Random(worker);
         var latencies = new List<double>(1 << 16);
         var errors = 0;

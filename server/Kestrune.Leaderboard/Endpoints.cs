@@ -22,25 +22,32 @@ public static class Endpoints
         app.MapGet("/lb/{code}/pipe", PipeAsync);
     }
 
-    private static async Task<IResult> AddAsync(HttpContext context, AccessCodes codes, IScoreStore store, TableCache table, KnownScores known, StorageFaultLog faults, CancellationToken token)
+    private static async Task<IResult> AddAsync(HttpContext context, AccessCodes codes, IScoreStore store, TableCache table, KnownScores known,
+        BlockedNames blocked, ServiceMetrics metrics, StorageFaultLog faults, CancellationToken token)
     {
         var segments = RawPath.Segments(context);
         if (segments is null || segments.Length <= ScoreSegment)
             return Results.NotFound();
         // The code first, so that someone without it learns nothing from the other checks.
         if (!codes.IsPrivate(segments[CodeSegment]))
-            return Results.NotFound();
+            return Refused(metrics, AddRefusal.Code);
         var name = PlayerName.Decode(segments[NameSegment], out var problem);
         if (name is null)
-            return Refused(problem);
+            return Refused(metrics, AddRefusal.Name, problem);
         if (!TryParseScore(segments[ScoreSegment], out var score))
-            return Refused("the score must be a whole number from 0 to 2147483647, in decimal digits");
+            return Refused(metrics, AddRefusal.Score, "the score must be a whole number from 0 to 2147483647, in decimal digits");
+        if (blocked.Holds(name))
+            return Refused(metrics, AddRefusal.Blocked, "the name is blocked on this table");
+        var stored = false;
         if (!known.Covers(name, score))
         {
-            if (await store.AddAsync(name, score, token))
+            var epoch = known.Epoch;
+            stored = await store.AddAsync(name, score, token);
+            if (stored)
                 table.Added(score);
-            known.Stored(name, score);
+            known.Stored(name, score, epoch);
         }
+        metrics.Accepted(stored);
         faults.Served();
         return Results.Text("OK");
     }
@@ -63,5 +70,11 @@ public static class Endpoints
             && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out score);
     }
 
-    private static IResult Refused(string problem) => Results.Text("Refused: " + problem + "\n", "text/plain; charset=utf-8", Encoding.UTF8, StatusCodes.Status400BadRequest);
+    private static IResult Refused(ServiceMetrics metrics, AddRefusal reason, string problem = "")
+    {
+        metrics.Refused(reason);
+        return reason == AddRefusal.Code ? Results.NotFound() : Refused(problem);
+    }
+
+    public static IResult Refused(string problem) => Results.Text("Refused: " + problem + "\n", "text/plain; charset=utf-8", Encoding.UTF8, StatusCodes.Status400BadRequest);
 }

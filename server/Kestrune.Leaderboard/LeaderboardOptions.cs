@@ -15,6 +15,23 @@ public sealed class LeaderboardOptions
     public string PrivateCode { get; set; } = DevelopmentPrivateCode;
     public string PublicCode { get; set; } = DevelopmentPublicCode;
 
+    /// <summary>
+    /// Opens the moderation addresses (remove a row, block a name) to whoever holds it. Empty, and so off, unless
+    /// set: the game's private code cannot stand in for it, since every copy of the game holds that one.
+    /// </summary>
+    public string AdminCode { get; set; } = "";
+
+    public bool ModerationOn => AdminCode.Length > 0;
+
+    /// <summary>
+    /// Who may read /metrics: addresses or networks, separated by commas, after TrustedProxies has named the
+    /// client. Loopback by default, so that a reverse proxy's clients never see it; empty turns it off.
+    /// </summary>
+    public string MetricsClients { get; set; } = "127.0.0.0/8, ::1";
+
+    public IReadOnlyList<string> MetricsClientList() =>
+        MetricsClients.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
     /// <summary>Where the SQLite file lives; empty means the per-user data folder.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -62,6 +79,10 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:PublicCode must be 24 lower-case hexadecimal digits");
         if (PrivateCode == PublicCode)
             problems.Add("Leaderboard:PrivateCode and Leaderboard:PublicCode must differ");
+        if (ModerationOn && (AdminCode.Length != 44 || !AdminCode.All(char.IsAsciiLetterOrDigit)))
+            problems.Add("Leaderboard:AdminCode must be 44 ASCII letters and digits, or empty to turn moderation off");
+        else if (ModerationOn && (AdminCode == PrivateCode || AdminCode == PublicCode))
+            problems.Add("Leaderboard:AdminCode must differ from the game's codes, which every copy of the game holds");
         if (MaxTableLines < 1)
             problems.Add("Leaderboard:MaxTableLines must be 1 or more");
         if (!double.IsFinite(TableCacheSeconds) || TableCacheSeconds is < 0 or > 3600)
@@ -74,13 +95,18 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:PostgresWaitSeconds must be 1 or more");
         if (!string.IsNullOrWhiteSpace(PostgresConnection))
             problems.AddRange(ConnectionProblems());
-        var proxies = TrustedProxyList();
-        for (var i = 0; i < proxies.Count; i++)
-        {
-            if (!IPNetwork.TryParse(proxies[i], out _) && !IPAddress.TryParse(proxies[i], out _))
-                problems.Add($"Leaderboard:TrustedProxies entry {i + 1} is neither an IP address nor a network such as 10.0.0.0/8");
-        }
+        problems.AddRange(AddressProblems("TrustedProxies", TrustedProxyList()));
+        problems.AddRange(AddressProblems("MetricsClients", MetricsClientList()));
         return problems;
+    }
+
+    private static IEnumerable<string> AddressProblems(string setting, IReadOnlyList<string> entries)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (!IPNetwork.TryParse(entries[i], out _) && !IPAddress.TryParse(entries[i], out _))
+                yield return $"Leaderboard:{setting} entry {i + 1} is neither an IP address nor a network such as 10.0.0.0/8";
+        }
     }
 
     /// <summary>The connection string with this service's pool size and wait, which take the place of any given in it.</summary>

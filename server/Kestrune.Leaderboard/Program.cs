@@ -1,5 +1,8 @@
 using Kestrune.Leaderboard;
 
+if (await HealthCheckCommand.RunIfAskedAsync(args) is { } checkedHealth)
+    return checkedHealth;
+
 // Every fault of a start ends here in one line and its own exit code (see StartupFault and the README).
 WebApplication app;
 try

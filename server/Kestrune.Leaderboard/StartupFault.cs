@@ -57,7 +57,7 @@ public sealed record StartupFault(int ExitCode, string Line)
     public static StartupFault? OfListening(Exception ex, string? addresses) =>
         ex is IOException or System.Net.Sockets.SocketException or FormatException or InvalidOperationException or ArgumentException
             ? new(Listen, $"Leaderboard cannot listen on {addresses}: {Words(ex)}. "
-                + "Set Urls (appsettings.json, ASPNETCORE_URLS or --urls) to an address of this machine with a free port.")
+                + "Set ASPNETCORE_URLS or --urls (or Urls in appsettings.json) to an address of this machine with a free port.")
             : null;
 
     public int Report()

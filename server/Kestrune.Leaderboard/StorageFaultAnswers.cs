@@ -11,6 +11,7 @@ public static class StorageFaultAnswers
     public static void Use(WebApplication app)
     {
         var log = app.Services.GetRequiredService<StorageFaultLog>();
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
         app.Use(async (context, next) =>
         {
             try
@@ -20,6 +21,7 @@ public static class StorageFaultAnswers
             catch (StoreUnavailableException fault) when (!context.Response.HasStarted)
             {
                 log.Failed(fault);
+                metrics.StorageFault(fault);
                 context.Response.Clear();
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(fault.RetryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);

@@ -28,6 +28,9 @@ public sealed class TableCache(IScoreStore store, LeaderboardOptions options, Ti
         Interlocked.Increment(ref _version);
     }
 
+    /// <summary>Rows were taken out: stale, whatever the table shows.</summary>
+    public void Changed() => Interlocked.Increment(ref _version);
+
     /// <summary>The answer for a read: the table as it stood after every add that was answered before this read began.</summary>
     public async Task<ReadOnlyMemory<byte>> ReadAsync(CancellationToken token)
     {

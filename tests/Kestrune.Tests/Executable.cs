@@ -22,7 +22,17 @@ public static class Executable
         RunUnderXvfbFrom(xvfbRun, Dll, environment, args);
 
     /// <summary>Another copy of the executable (its own content folder beside it, say), in a window.</summary>
-    public static (int Code, string Output, string Error) RunUnderXvfbFrom(string xvfbRun, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static (int Code, string Output, string Error) RunUnderXvfbFrom(string xvfbRun, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        OnVirtualDisplay(xvfbRun, "1280x1024x24", server => Launch([.. server, "dotnet"], args, environment, dll));
+
+    /// <summary>
+    /// A shell script (which starts the game and drives its window from outside) on a virtual X server of its
+    /// own; fails the test when it outlives the time given, killing what it started.
+    /// </summary>
+    public static (int Code, string Output, string Error) RunScriptUnderXvfb(string xvfbRun, string script, string screen, int milliseconds) =>
+        OnVirtualDisplay(xvfbRun, screen, server => Start([.. server, "bash", "-c", script], milliseconds));
+
+    private static T OnVirtualDisplay<T>(string xvfbRun, string screen, Func<string[], T> run)
     {
         // An authority file of our own: left to make its own folder, xvfb-run now and then fails to remove it
         // afterwards and turns the game's exit code into its own 5.
@@ -33,13 +43,35 @@ public static class Executable
         {
             // -a alone starts looking at display 99, and runs started at the same moment (other test runs on this
             // machine) can pick the same one and lose it; a random start makes that unlikely.
-            return Launch([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-f", authority,
-                "-s", "-screen 0 1280x1024x24", "dotnet"], args, environment, dll);
+            return run([xvfbRun, "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-f", authority, "-s", $"-screen 0 {screen}"]);
         }
         finally
         {
             File.Delete(authority);
         }
+    }
+
+    private static (int Code, string Output, string Error) Start(string[] command, int milliseconds)
+    {
+        var start = new ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in command[1..])
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(milliseconds))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the session did not end within {milliseconds / 1000} s");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error.Result);
     }
 
     /// <summary>

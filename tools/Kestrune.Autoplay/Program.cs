@@ -4,6 +4,11 @@ using Kestrune.Platform;
 
 // Plays seeded runs of the real game scene headless with a simple policy and prints how they went:
 // the numbers behind tuning the guns and the course. Usage: Autoplay [RUNS] [GUN] [CONE_DEGREES]
+// The planning bot has its own commands: Autoplay --plan LEVEL GUN RUNS, and Autoplay --balance (docs/balance.md).
+if (args.Length > 0 && args[0] == "--plan")
+    return Kestrune.Autoplay.PlanCommand.Run(args[1..], FindContent());
+if (args.Length > 0 && args[0] == "--balance")
+    return Kestrune.Autoplay.BalanceCommand.Run(args[1..], FindContent());
 var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 var gun = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
 var cone = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 25f;
@@ -30,6 +35,7 @@ Report("ammunition pickups", results.Select(r => (double)r.Ammo));
 Report("boosters", results.Select(r => (double)r.Boosters));
 Report("shots", results.Select(r => (double)r.Shots));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"runs that reached the reward offer (score 100 or more): {results.Count(r => r.Score >= 100)}"));
+return 0;
 
 RunResult PlayOne(ulong seed)
 {

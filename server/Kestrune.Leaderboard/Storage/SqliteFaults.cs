@@ -12,20 +12,20 @@ public static class SqliteFaults
 
     public static StoreUnavailableException Unavailable(SqliteException ex)
     {
-        var kind = Kind(ex) ?? throw new ArgumentException("not a storage fault", nameof(ex));
+        var (kind, label) = Kind(ex) ?? throw new ArgumentException("not a storage fault", nameof(ex));
         // A full disk lasts until somebody frees space; a lock is over in moments.
         var retry = ex.SqliteErrorCode is Busy or Locked ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(30);
-        return new StoreUnavailableException(kind, ex.Message, retry, ex);
+        return new StoreUnavailableException(kind, label, ex.Message, retry, ex);
     }
 
-    private static string? Kind(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) switch
+    private static (string Kind, string Label)? Kind(SqliteException ex) => (ex.SqliteErrorCode & 0xFF) switch
     {
-        Full => "the disk holding the SQLite file is full",
-        IoError => "the SQLite file cannot be read or written",
-        ReadOnly => "the SQLite file is read-only",
-        CantOpen => "the SQLite file cannot be opened",
-        Busy or Locked => "the SQLite file is locked by another program",
-        Corrupt or NotADatabase => "the SQLite file is damaged",
+        Full => ("the disk holding the SQLite file is full", "sqlite_full"),
+        IoError => ("the SQLite file cannot be read or written", "sqlite_io"),
+        ReadOnly => ("the SQLite file is read-only", "sqlite_read_only"),
+        CantOpen => ("the SQLite file cannot be opened", "sqlite_cannot_open"),
+        Busy or Locked => ("the SQLite file is locked by another program", "sqlite_locked"),
+        Corrupt or NotADatabase => ("the SQLite file is damaged", "sqlite_damaged"),
         _ => null,
     };
 }

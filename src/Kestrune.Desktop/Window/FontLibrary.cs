@@ -150,6 +150,12 @@ internal static unsafe class FontLibrary
             Raylib.UnloadFontData(glyphs, Codepoints.Length);
             return null;
         }
+        // The atlas holds every glyph now; drawing and measuring text read only their places and advances.
+        for (var i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new PreparedFont.Atlas(glyphs, recs, Codepoints.Length, AtlasMipmaps.Add(image));
     }
 

@@ -1,7 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
@@ -14,21 +15,27 @@ namespace Kestrune.Desktop;
 /// </summary>
 internal static class JitWarmup
 {
+    /// <summary>Set in the runtime's configuration by a build compiled ahead of time (ReadyToRun), as the release is.</summary>
+    public const string PrecompiledSwitch = "Kestrune.Precompiled";
+
     /// <param name="groups">One thread for each group of assemblies, each compiled in turn.</param>
     public static void Start(params Assembly[][] groups)
     {
+        // Measured: looking up compiled code for every method only competes with the threads that need it.
+        if (AppContext.TryGetSwitch(PrecompiledSwitch, out var precompiled) && precompiled)
+            return;
         foreach (var group in groups)
             new Thread(() => Prepare(group)) { IsBackground = true, Name = "JIT warm-up" }.Start();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     private static void Prepare(Assembly[] assemblies)
     {
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var assembly in assemblies)
         {
-            // Measured: looking up compiled code for every method only competes with the threads that need it.
-            if (Precompiled(assembly))
-                continue;
             Type[] types;
             try
             {
@@ -54,22 +61,6 @@ internal static class JitWarmup
                         Prepare(constructor);
                 }
             }
-        }
-    }
-
-    /// <summary>Whether the assembly arrived compiled ahead of time (ReadyToRun, as in the release builds).</summary>
-    private static bool Precompiled(Assembly assembly)
-    {
-        if (assembly.Location is not { Length: > 0 } file)
-            return false;
-        try
-        {
-            using var pe = new PEReader(File.OpenRead(file));
-            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or BadImageFormatException)
-        {
-            return false;
         }
     }
 

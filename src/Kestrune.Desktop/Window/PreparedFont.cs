@@ -37,8 +37,13 @@ internal sealed unsafe class PreparedFont(string chosen, List<string> lines, str
         if (_atlas is not { } atlas)
             return null;
         _atlas = null;
-        var texture = Raylib.LoadTextureFromImage(atlas.Image);
-        Raylib.UnloadImage(atlas.Image);
+        var image = atlas.Image;
+        if (image.Format == PixelFormat.UncompressedGrayscale && !CoverageTexture.Available)
+            image = AtlasMipmaps.GrayAlpha(image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id != 0 && image.Format == PixelFormat.UncompressedGrayscale)
+            CoverageTexture.ReadAsAlpha(texture.Id);
         if (texture.Id == 0)
         {
             Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
@@ -56,7 +61,7 @@ internal sealed unsafe class PreparedFont(string chosen, List<string> lines, str
         };
         // Mipmaps keep small text smooth; the glyphs are drawn well below their loaded size. Made here only
         // when the picture came without them (the driver's mipmaps cost a tenth of a second in software).
-        if (atlas.Image.Mipmaps <= 1)
+        if (image.Mipmaps <= 1)
             Raylib.GenTextureMipmaps(&font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

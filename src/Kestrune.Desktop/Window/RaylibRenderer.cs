@@ -148,7 +148,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (_texture is { } old)
                 Raylib.UnloadRenderTexture(old);
-            texture = Raylib.LoadRenderTexture(width, height);
+            texture = ColourTarget.Load(width, height);
             Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
             _texture = texture;
         }

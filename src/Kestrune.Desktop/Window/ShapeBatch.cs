@@ -97,8 +97,10 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private readonly bool _ownShader;
     private readonly int _shapeLocation = -1;
     private readonly int _boxLocation = -1;
-    private readonly Vertex[] _vertices = new Vertex[MaxVertices];
-    private readonly ushort[] _indices = new ushort[MaxIndices];
+    // Room for the largest draw, of which a frame fills a few per cent: left unwritten, and never moved by the
+    // collector, so the rest takes no memory (every corner and index is written before it is drawn).
+    private readonly Vertex[] _vertices = GC.AllocateUninitializedArray<Vertex>(MaxVertices, pinned: true);
+    private readonly ushort[] _indices = GC.AllocateUninitializedArray<ushort>(MaxIndices, pinned: true);
     private readonly uint _array;
     private readonly uint _vertexBuffer;
     private readonly uint _indexBuffer;

@@ -142,6 +142,8 @@ public static class WindowRunner
     private static void Loop(GameHost host, Screen screen, bool automation)
     {
         var clock = Stopwatch.StartNew();
+        var shown = Stopwatch.StartNew();
+        var settled = false;
         var frameLength = AutomationFrame;
         var view = new ReplayView(realTime: !automation);
         while (!host.Finished && !screen.Window.ShouldClose)
@@ -153,6 +155,11 @@ public static class WindowRunner
             else
                 view.PlayFrames(host);
             Show(host, screen, host.Player is null ? null : view);
+            if (!settled && shown.Elapsed >= SettledMemory.After)
+            {
+                settled = true;
+                SettledMemory.GiveBack();
+            }
             if (host.BestRun?.TakeRequest() == true)
             {
                 Watch(host, screen, automation);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -196,6 +197,7 @@ internal sealed class ClipBinding
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     private static ClipHandler[] FindHandlers(GameObject root, string name)
     {
         var found = new List<ClipHandler>();

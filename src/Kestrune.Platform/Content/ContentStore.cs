@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -137,6 +138,7 @@ public sealed partial class ContentStore
         return asset as T ?? throw new ContentException(RelativeName(FileFor(path)), "", $"already loaded as a {asset.GetType().Name}, not a {typeof(T).Name}");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimReasons.GameTypes)]
     private object Asset(Type type, string path)
     {
         if (_assets.TryGetValue(path, out var known))
@@ -177,7 +179,7 @@ public sealed partial class ContentStore
         {
             throw new ContentException(RelativeName(file), "", "cannot read the file: " + error.Message);
         }
-        return JsonNode.Parse(bytes, RelativeName(file));
+        return Repeats.Expand(JsonNode.Parse(bytes, RelativeName(file)));
     }
 
     /// <summary>Loads every scene, template, picture, sound, clip and configuration asset, and reads every other file, so a broken one is found at start-up rather than mid-run.</summary>

@@ -175,6 +175,25 @@ public sealed class JsonNode
         return cut < 0 ? message.TrimEnd('.') : message[..cut];
     }
 
+    /// <summary>
+    /// A node of the same kind and plain value at another place in a tree, still naming this one's file position:
+    /// the copies a repeat makes are found in the file where their source stands. Members and items are the caller's.
+    /// </summary>
+    /// <param name="path">The path to show for the copy itself, instead of one worked out from its parent.</param>
+    internal JsonNode CopyAt(JsonNode? parent, string? name, int index, string? path = null) =>
+        new(Kind, _document, parent, name, index, _offset) { BoolValue = BoolValue, NumberValue = NumberValue, StringValue = StringValue, _path = path };
+
+    /// <summary>A number or a text made from this node (a placeholder), standing where it stands.</summary>
+    internal JsonNode NumberAt(double value, JsonNode? parent, string? name, int index, string? path = null) =>
+        new(JsonKind.Number, _document, parent, name, index, _offset) { NumberValue = value, _path = path };
+
+    internal JsonNode TextAt(string value, JsonNode? parent, string? name, int index, string? path = null) =>
+        new(JsonKind.String, _document, parent, name, index, _offset) { StringValue = value, _path = path };
+
+    internal void SetItems(List<JsonNode> items) => _items = items;
+
+    internal void SetMembers(List<KeyValuePair<string, JsonNode>> members) => _members = members;
+
     public override string ToString()
     {
         var text = new StringBuilder();

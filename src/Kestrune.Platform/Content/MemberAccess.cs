@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrune.Platform;
@@ -41,6 +42,8 @@ internal readonly struct MemberAccess
         return Lookup(type, name) ?? (name.Length > 0 ? Lookup(type, SwitchFirst(name)) : null);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     private static MemberAccess? Lookup(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)

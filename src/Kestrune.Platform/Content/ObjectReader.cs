@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Kestrune.Platform;
@@ -127,6 +128,7 @@ internal static class ObjectReader
             rect.SizeDelta = node.StringValue == "stretch" ? Vector2.Zero : rect.SizeDelta with { X = 0 };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimReasons.GameTypes)]
     public static Component ReadComponent(JsonNode node, ReadContext context)
     {
         if (node.Kind != JsonKind.Object || node["type"] is not { Kind: JsonKind.String } typeNode)
@@ -155,7 +157,11 @@ internal static class ObjectReader
         ValueReader.Read(value, member.Type, context, v => member.Set(target, v));
     }
 
-    /// <summary>"set": {"Body/Image.color": "#ff0000"} changes a component of a copied template or a child of it.</summary>
+    /// <summary>
+    /// "set": {"Body/Image.color": "#ff0000"} changes a component of a copied template or a child of it. A "*" in the
+    /// path stands for every child there, so one line sets the same value on twins; "GameObject.active" and
+    /// "GameObject.tag" change the object itself.
+    /// </summary>
     private static void ApplyOverrides(GameObject item, JsonNode overrides, ReadContext context)
     {
         if (overrides.Kind != JsonKind.Object)
@@ -168,13 +174,58 @@ internal static class ObjectReader
             var slash = key.LastIndexOf('/', dot);
             var path = slash < 0 ? "" : key[..slash];
             var typeName = key[(slash + 1)..dot];
-            var target = path.Length == 0 ? item : item.Find(path) ?? throw value.Error($"no child '{path}' in '{item.Name}'");
-            var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
-                ?? throw value.Error($"'{target.Name}' has no {typeName}");
-            if (key[(dot + 1)..] == "enabled")
-                component.SetEnabledWhileBuilding(value.Kind == JsonKind.Bool ? value.BoolValue : throw value.Error("expected true or false"));
-            else
-                SetMember(component, key[(dot + 1)..], value, context);
+            var member = key[(dot + 1)..];
+            foreach (var target in OverrideTargets(item, path, value))
+            {
+                if (typeName == "GameObject")
+                {
+                    SetObjectValue(target, member, value);
+                    continue;
+                }
+                var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
+                    ?? throw value.Error($"'{target.Name}' has no {typeName}");
+                if (member == "enabled")
+                    component.SetEnabledWhileBuilding(value.Kind == JsonKind.Bool ? value.BoolValue : throw value.Error("expected true or false"));
+                else
+                    SetMember(component, member, value, context);
+            }
+        }
+    }
+
+    private static List<GameObject> OverrideTargets(GameObject item, string path, JsonNode value)
+    {
+        if (!path.Split('/').Contains("*"))
+            return [path.Length == 0 ? item : item.Find(path) ?? throw value.Error($"no child '{path}' in '{item.Name}'")];
+        List<GameObject> targets = [item];
+        foreach (var part in path.Split('/'))
+        {
+            var next = new List<GameObject>();
+            foreach (var at in targets)
+            {
+                if (part != "*")
+                    next.Add(at.FindChild(part) ?? throw value.Error($"no child '{part}' in '{at.Path}'"));
+                else if (at.ChildCount > 0)
+                    next.AddRange(at.Children);
+                else
+                    throw value.Error($"'{at.Path}' has no children for the '*' to stand for");
+            }
+            targets = next;
+        }
+        return targets;
+    }
+
+    private static void SetObjectValue(GameObject target, string member, JsonNode value)
+    {
+        switch (member)
+        {
+            case "active":
+                target.SetActiveWhileBuilding(value.Kind == JsonKind.Bool ? value.BoolValue : throw value.Error("expected true or false"));
+                break;
+            case "tag":
+                target.Tag = String(value);
+                break;
+            default:
+                throw value.Error($"an object's own values to set are GameObject.active and GameObject.tag, not '{member}'");
         }
     }
 

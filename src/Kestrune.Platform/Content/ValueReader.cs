@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Kestrune.Platform;
@@ -6,6 +7,8 @@ namespace Kestrune.Platform;
 /// <summary>Turns JSON values into the types of design-time fields, naming the value when it does not fit.</summary>
 internal static class ValueReader
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimReasons.GameTypes)]
     public static void Read(JsonNode node, Type type, ReadContext context, Action<object?> assign)
     {
         var underlying = Nullable.GetUnderlyingType(type);
@@ -79,6 +82,8 @@ internal static class ValueReader
             : $"expected {{\"ref\": \"path/to/object\"}} for a {type.Name}, found {node.Describe()}");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GameTypes)]
     private static object? ReadPlain(JsonNode node, Type type, ReadContext context)
     {
         if (type == typeof(string))

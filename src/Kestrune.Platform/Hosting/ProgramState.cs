@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -58,6 +59,10 @@ public static class ProgramState
         internal List<(FieldInfo Field, object? Value)> Values { get; } = values;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2059", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     private static List<(FieldInfo, object?)> Record(Assembly assembly)
     {
         var snapshot = new List<(FieldInfo, object?)>();
@@ -85,6 +90,7 @@ public static class ProgramState
         _ => value,
     };
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimReasons.GameTypes)]
     private static IList CopyList(IList list)
     {
         var copy = (IList)Activator.CreateInstance(list.GetType())!;

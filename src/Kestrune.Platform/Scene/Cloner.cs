@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrune.Platform;
 
 /// <summary>Deep copies of object trees; the originals are never changed.</summary>
@@ -23,6 +25,7 @@ internal static class Cloner
         return copies;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimReasons.GameTypes)]
     private static GameObject CopyShell(GameObject original, CloneMap map, List<(Component, Component)> pairs)
     {
         var copy = new GameObject(original.Name, original.Transform is RectTransform) { Tag = original.Tag };

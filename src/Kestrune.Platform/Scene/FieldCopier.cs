@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrune.Platform;
@@ -15,6 +16,8 @@ internal static class FieldCopier
 {
     private static readonly Dictionary<Type, MemberAccess[]> Cache = [];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimReasons.GameTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     public static MemberAccess[] DesignMembers(Type type)
     {
         lock (Cache)
@@ -51,6 +54,7 @@ internal static class FieldCopier
     }
 
     /// <summary>References into the copied tree are remapped; arrays and lists are copied so the copies share nothing mutable.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimReasons.GameTypes)]
     public static object? CopyValue(object? value, CloneMap map)
     {
         switch (value)

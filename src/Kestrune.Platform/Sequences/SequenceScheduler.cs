@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrune.Platform;
@@ -111,6 +112,7 @@ internal sealed class SequenceScheduler(Engine engine)
     }
 
     /// <summary>Finds a parameterless method returning a sequence routine on one of the object's behaviours.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     public static IEnumerator<Wait>? CreateByName(GameObject owner, string methodName)
     {
         foreach (var component in owner.Components)

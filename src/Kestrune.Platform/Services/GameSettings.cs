@@ -14,7 +14,7 @@ public sealed class GameSettings
     public const string EnvironmentPrefix = "KESTRUNE_";
 
     private static readonly string[] SecretSuffixes = ["Code", "Key", "Secret", "Password"];
-    private static readonly JsonSerializerOptions DescribeOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JavaScriptEncoder DescribeEncoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     private readonly IReadOnlyDictionary<string, string> _values;
     private readonly Func<string, string?> _environment;
@@ -86,7 +86,7 @@ public sealed class GameSettings
             var shown = IsSecretKey(key)
                 ? (value.Length > 0 ? "(set)" : "(empty)")
                 // Quoted and escaped so a value with a newline cannot break the log line.
-                : JsonSerializer.Serialize(value, DescribeOptions);
+                : $"\"{JsonEncodedText.Encode(value, DescribeEncoder)}\"";
             return fromEnvironment ? $"{key}={shown} [env]" : $"{key}={shown}";
         });
         return "Settings: " + string.Join(", ", parts);

@@ -74,10 +74,12 @@ static class PlayerNameRule
     private static bool IsDirectionalControl(int c) =>
         c is 0x061C or 0x200E or 0x200F or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
 
-    // Format characters (zero-width space and joiners, the byte-order mark, word joiner), the filler
-    // letters that fonts draw as nothing, and the marks that only choose how the character before them looks
-    // (variation selectors, the combining grapheme joiner): alone they draw nothing either.
-    private static bool IsInvisible(Rune rune) =>
+    /// <summary>
+    /// Format characters (zero-width space and joiners, the byte-order mark, word joiner), the filler
+    /// letters that fonts draw as nothing, and the marks that only choose how the character before them looks
+    /// (variation selectors, the combining grapheme joiner): alone they draw nothing either.
+    /// </summary>
+    public static bool IsInvisible(Rune rune) =>
         Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format
         || rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x180E or 0x034F or 0x17B4 or 0x17B5
         || rune.Value is (>= 0x180B and <= 0x180D) or 0x180F or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0100 and <= 0xE01EF);

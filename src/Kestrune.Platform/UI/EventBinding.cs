@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -43,6 +44,7 @@ public sealed class EventBinding
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimReasons.GameTypes)]
     private bool Resolve(GameObject target)
     {
         if (_method is not null && _receiver?.GameObject == target)

@@ -20,6 +20,22 @@ internal static class SubMenu
         cover?.Play("FadeIn");
     }
 
+    /// <summary>Shows a screen over the main menu: its holder too when the back key closed that, and the screen's own fade-in.</summary>
+    public static void Show(GameObject screen, Animation? cover, Animation? ownFade = null)
+    {
+        Opened(cover);
+        if (screen.Parent is { ActiveSelf: false } holder)
+            holder.SetActive(true);
+        screen.SetActive(true);
+        ownFade?.Play("FadeIn");
+    }
+
+    public static void Hide(GameObject screen, Animation? cover)
+    {
+        screen.SetActive(false);
+        Closed(cover);
+    }
+
     public static void Closed(Animation? cover)
     {
         if (MainMenu.escape != 2)

@@ -76,21 +76,10 @@ public sealed class AchievementsMenu : Behaviour
     public void FadeOut() => fade?.Play("FadeOut");
 
     /// <summary>Button handler: shows the menu over the main menu; the back key's mode says a sub-menu is open.</summary>
-    public void Open()
-    {
-        SubMenu.Opened(cover);
-        if (GameObject.Parent is { ActiveSelf: false } holder)
-            holder.SetActive(true);
-        GameObject.SetActive(true);
-        FadeIn();
-    }
+    public void Open() => SubMenu.Show(GameObject, cover, fade);
 
     /// <summary>Button handler: back to the main menu.</summary>
-    public void Close()
-    {
-        GameObject.SetActive(false);
-        SubMenu.Closed(cover);
-    }
+    public void Close() => SubMenu.Hide(GameObject, cover);
 
     public void Award01() => Award(0, Measure(1), Threshold(1));
     public void Award02() => Award(1, Measure(2), Threshold(2));

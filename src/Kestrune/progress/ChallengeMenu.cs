@@ -94,20 +94,12 @@ public sealed class ChallengeMenu : Behaviour
     /// <summary>Button handler: shows the menu over the main menu; the back key's mode says a sub-menu is open.</summary>
     public void Open()
     {
-        SubMenu.Opened(fadeMenu);
-        if (GameObject.Parent is { ActiveSelf: false } holder)
-            holder.SetActive(true);
         challengeWindow?.SetActive(false);
-        GameObject.SetActive(true);
-        FadeIn();
+        SubMenu.Show(GameObject, fadeMenu, fade);
     }
 
     /// <summary>Button handler: back to the main menu.</summary>
-    public void Close()
-    {
-        GameObject.SetActive(false);
-        SubMenu.Closed(fadeMenu);
-    }
+    public void Close() => SubMenu.Hide(GameObject, fadeMenu);
 
     /// <summary>Button handler of the window: back to the list.</summary>
     public void CloseWindow() => challengeWindow?.SetActive(false);

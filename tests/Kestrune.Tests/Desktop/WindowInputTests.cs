@@ -151,55 +151,45 @@ public sealed class WindowInputTests
             set.Remove(item);
     }
 
-    [Fact]
-    public void F11_and_Alt_Enter_toggle_fullscreen_once_per_press_even_when_released_before_the_frame()
+    /// <summary>
+    /// One poll of the window: the presses it queued since the last (in order) and the keys down at the poll.
+    /// A key pressed and let go between two polls is in the queue but not down.
+    /// </summary>
+    [Theory]
+    // F11 pressed once toggles once; held on, with no new press, it does not.
+    [InlineData("F11", "", true, "", "")]
+    [InlineData("", "F11", false, "", "")]
+    // Alt and Enter both down and up again before the frame: the order of the presses shows the shortcut.
+    [InlineData("LeftAlt Enter", "", true, "", "enter")]
+    // Alt tapped, Enter still down: the window's too, so the game sees no Enter held.
+    [InlineData("LeftAlt Enter", "Enter", true, "", "enter")]
+    [InlineData("KpEnter", "RightAlt", true, "", "enter")]
+    // Enter alone is the game's, and Enter before Alt is no shortcut.
+    [InlineData("Enter", "", false, "enter", "")]
+    [InlineData("Enter LeftAlt", "", false, "enter", "")]
+    public void F11_and_Alt_Enter_toggle_fullscreen_once_per_press_even_when_released_before_the_frame(
+        string queued, string down, bool toggles, string gamePresses, string gameNeverSees)
     {
         var window = new FakeWindowInput();
         var input = new RaylibInput(window, Identity);
         using var game = new TestGame("Demo");
+        static KeyboardKey[] Keys(string names) => [.. names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<KeyboardKey>)];
+        window.Queue(Keys(queued));
+        foreach (var key in Keys(down))
+            window.Down.Add(key);
         var frame = new InputFrame();
 
-        window.Queue(KeyboardKey.F11);
         input.Poll(frame, game.Engine);
-        Assert.True(input.TakeFullscreenToggle());
+
+        Assert.Equal(toggles, input.TakeFullscreenToggle());
         Assert.False(input.TakeFullscreenToggle());
-
-        // Held on: the window reports the key down, but there is no new press.
-        window.Down.Add(KeyboardKey.F11);
-        input.Poll(frame, game.Engine);
-        Assert.False(input.TakeFullscreenToggle());
-        window.Down.Clear();
-
-        // Alt and Enter both down and up again before the frame: the order of presses shows the shortcut.
-        window.Queue(KeyboardKey.LeftAlt, KeyboardKey.Enter);
-        frame = new InputFrame();
-        input.Poll(frame, game.Engine);
-        Assert.True(input.TakeFullscreenToggle());
-        Assert.DoesNotContain("enter", frame.PressedKeys);
-
-        // Alt tapped, Enter still down: the window's too, the game sees no Enter held.
-        window.Queue(KeyboardKey.LeftAlt, KeyboardKey.Enter);
-        window.Down.Add(KeyboardKey.Enter);
-        frame = new InputFrame();
-        input.Poll(frame, game.Engine);
-        Assert.True(input.TakeFullscreenToggle());
-        Assert.DoesNotContain("enter", frame.HeldKeys);
-        window.Down.Clear();
-
-        window.Down.Add(KeyboardKey.RightAlt);
-        window.Queue(KeyboardKey.KpEnter);
-        frame = new InputFrame();
-        input.Poll(frame, game.Engine);
-        Assert.True(input.TakeFullscreenToggle());
-        window.Down.Clear();
-        input.Poll(new InputFrame(), game.Engine);
-
-        // Enter alone is the game's, and Enter before Alt is no shortcut.
-        window.Queue(KeyboardKey.Enter, KeyboardKey.LeftAlt);
-        frame = new InputFrame();
-        input.Poll(frame, game.Engine);
-        Assert.False(input.TakeFullscreenToggle());
-        Assert.Contains("enter", frame.PressedKeys);
+        if (gamePresses.Length > 0)
+            Assert.Contains(gamePresses, frame.PressedKeys);
+        if (gameNeverSees.Length > 0)
+        {
+            Assert.DoesNotContain(gameNeverSees, frame.PressedKeys);
+            Assert.DoesNotContain(gameNeverSees, frame.HeldKeys);
+        }
     }
 
     /// <summary>

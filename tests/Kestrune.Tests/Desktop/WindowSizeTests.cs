@@ -62,20 +62,8 @@ public sealed class WindowSizeTests
             for i in $(seq 100); do w=$({WindowDestroyedTests.Xdotool} search --name Kestrune 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.2; done
             sleep 1; {WindowDestroyedTests.Xdotool} windowsize "$w" 200 200; sleep 1.5; kill -TERM $game; wait $game
             """;
-        var start = new ProcessStartInfo(WindowFactAttribute.XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1366x768x24", "bash", "-c", script })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(90_000), "the game did not end");
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {error.GetAwaiter().GetResult()}");
+        var (code, _, error) = Executable.RunScriptUnderXvfb(WindowFactAttribute.XvfbRun!, script, "1366x768x24", 90_000);
+        Assert.True(code == 0, $"exit code {code}: {error}");
 
         var picture = Picture(shot);
         Assert.Equal(WindowFit.Minimum, (picture.Width, picture.Height));

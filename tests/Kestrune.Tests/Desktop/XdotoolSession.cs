@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 
 namespace Kestrune.Tests.Desktop;
 
@@ -44,25 +42,8 @@ internal static class XdotoolSession
             {{script}}
             kill -TERM $game; wait $game
             """;
-        var start = new ProcessStartInfo(WindowFactAttribute.XvfbRun!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24", "bash", "-c", session })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the session did not end within two minutes");
-        }
-        process.WaitForExit();
-        var errors = error.GetAwaiter().GetResult();
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors}");
+        var (code, _, errors) = Executable.RunScriptUnderXvfb(WindowFactAttribute.XvfbRun!, session, "1280x1024x24", 120_000);
+        Assert.True(code == 0, $"exit code {code}: {errors}");
         Assert.DoesNotContain("no log line", errors);
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Kestrune.Platform;
 
 namespace Kestrune.Tests.Services;
@@ -95,6 +97,22 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Contains("store.apiKey=(set) [env]", description);
         Assert.Contains("admin.password=(empty)", description);
         Assert.Contains("leaderboard.url=\"https://scores.example/\"", description);
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("quote \" and backslash \\")]
+    [InlineData("tab\tnew line\nreturn\r")]
+    [InlineData("control \u0001 and \u001f")]
+    [InlineData("Zoë, Ελλάδα, <b>&amp;</b>, 🎯")]
+    public void Describe_ShowsAValueAsTheJsonStringItIs(string value)
+    {
+        // The trimmed release has no reflection-based serializer: the line must still be the one it wrote.
+        var json = JsonSerializer.Serialize(value, new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var settings = Load("""{ "motd": "" }""");
+        _environment["KESTRUNE_MOTD"] = value;
+
+        Assert.Equal($"Settings: motd={json} [env]", settings.Describe());
     }
 
     [Theory]

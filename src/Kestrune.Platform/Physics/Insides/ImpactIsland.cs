@@ -1,4 +1,5 @@
 // Written for Aether.Physics2D 2.2.0: what this file reaches inside it is listed first and checked at start.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
@@ -13,7 +14,9 @@ namespace Kestrune.Platform;
 /// </summary>
 internal abstract class ImpactIsland
 {
-    private static readonly Type StepType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
+    // Named in full, so that the trimmer finds the type, and keeps what the start check and the class below look up in it.
+    [DynamicallyAccessedMembers(InsideMember.Looked | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    private static readonly Type StepType = Type.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep, Aether.Physics2D", throwOnError: true)!;
 
     internal static readonly InsideMember[] Reaches =
     [

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrune.Platform;
@@ -8,15 +9,24 @@ namespace Kestrune.Platform;
 /// method). Every file here opens with the list of what it reaches, and <see cref="AetherInsides"/> looks each
 /// one up before the first world is made.
 /// </summary>
-internal sealed record InsideMember(Type Owner, string Name, Type Type, Type[]? Parameters)
+/// <remarks>
+/// The owner's fields and methods are all kept in a trimmed build (the annotation tells the trimmer so), so
+/// the start check finds there what the library has, not what the trimmer left of it.
+/// </remarks>
+internal sealed record InsideMember(
+    [property: DynamicallyAccessedMembers(InsideMember.Looked)] [param: DynamicallyAccessedMembers(InsideMember.Looked)] Type Owner,
+    string Name, Type Type, Type[]? Parameters)
 {
+    internal const DynamicallyAccessedMemberTypes Looked = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    public static InsideMember Field<TOwner>(string name, Type type) => new(typeof(TOwner), name, type, null);
+    public static InsideMember Field<[DynamicallyAccessedMembers(Looked)] TOwner>(string name, Type type) => new(typeof(TOwner), name, type, null);
 
-    public static InsideMember Field(Type owner, string name, Type type) => new(owner, name, type, null);
+    public static InsideMember Field([DynamicallyAccessedMembers(Looked)] Type owner, string name, Type type) => new(owner, name, type, null);
 
-    public static InsideMember Method<TOwner>(string name, Type returns, params Type[] parameters) => new(typeof(TOwner), name, returns, parameters);
+    public static InsideMember Method<[DynamicallyAccessedMembers(Looked)] TOwner>(string name, Type returns, params Type[] parameters) => new(typeof(TOwner), name, returns, parameters);
 
     /// <summary>What is wrong with it in the library as loaded, or null when it is there as listed.</summary>
     public string? Problem()

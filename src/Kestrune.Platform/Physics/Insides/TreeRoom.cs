@@ -1,4 +1,5 @@
 // Written for Aether.Physics2D 2.2.0: what this file reaches inside it is listed first and checked at start.
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
@@ -15,7 +16,10 @@ namespace Kestrune.Platform;
 internal abstract class TreeRoom
 {
     private static readonly FieldInfo NodesField = typeof(DynamicTree<FixtureProxy>).GetField("_nodes", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly Type NodeType = typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Collision.TreeNode`1", throwOnError: true)!.MakeGenericType(typeof(FixtureProxy));
+    // Named in full, so that the trimmer finds the type, and keeps what the start check and the class below look up in it.
+    [DynamicallyAccessedMembers(InsideMember.Looked | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    private static readonly Type NodeType = Type.GetType(
+        "nkast.Aether.Physics2D.Collision.TreeNode`1[[nkast.Aether.Physics2D.Dynamics.FixtureProxy, Aether.Physics2D]], Aether.Physics2D", throwOnError: true)!;
 
     internal static readonly InsideMember[] Reaches =
     [

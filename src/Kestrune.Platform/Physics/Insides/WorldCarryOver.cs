@@ -25,7 +25,7 @@ internal static class WorldCarryOver
         InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_moveBuffer", typeof(int[])),
         InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_moveCapacity", typeof(int)),
         InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_moveCount", typeof(int)),
-        InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_pairBuffer", typeof(World).Assembly.GetType("nkast.Aether.Physics2D.Collision.Pair", throwOnError: true)!.MakeArrayType()),
+        InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_pairBuffer", Type.GetType("nkast.Aether.Physics2D.Collision.Pair, Aether.Physics2D", throwOnError: true)!.MakeArrayType()),
         InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_pairCapacity", typeof(int)),
         InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_pairCount", typeof(int)),
         InsideMember.Field<DynamicTreeBroadPhase<FixtureProxy>>("_tree", typeof(DynamicTree<FixtureProxy>)),
