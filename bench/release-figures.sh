@@ -2,7 +2,8 @@
 # The Linux release's figures beside the plain window's, as docs/performance.md gives them: builds the release
 # archive (scripts/release.sh) and the plain window (bench/Kestrune.PlainWindow) published and packed the same
 # way, unpacks both into a folder of their own and runs the process benchmark on them: the archives' sizes,
-# then start to first frame, then memory and CPU in the main menu, each in turns with the plain window.
+# then start to first frame, then memory and CPU in the main menu, then the CPU of the menu, a paused run and a
+# running run and the frame intervals under load, each in turns with the plain window.
 #   xvfb-run -a -s "-screen 0 1280x1024x24" bench/release-figures.sh [STARTS] [ROUNDS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -28,3 +29,4 @@ plain="$folder/plain-window/Kestrune.PlainWindow"
 "${bench[@]}" --archive "$folder/kestrune-$version-linux-x64.tar.gz" --plain-archive "$folder/plain-window.tar.gz"
 "${bench[@]}" --exe "$game" --plain "$plain" --start "$starts"
 "${bench[@]}" --exe "$game" --plain "$plain" --memory "$rounds"
+"${bench[@]}" --exe "$game" --plain "$plain" --side-by-side "$rounds"

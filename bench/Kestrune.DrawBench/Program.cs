@@ -83,7 +83,7 @@ internal static unsafe class DrawBench
         var backend = new HostBackend { Screen = new FixedScreen(PictureWidth, PictureHeight) };
         var host = GameHost.Create(options, GameAssembly.Assembly, backend, freshProgram: game);
         var (font, builtIn) = FontLibrary.Load(host.Engine.Settings, host.Log);
-        var renderer = new RaylibRenderer(PictureWidth, PictureHeight, new TextPainter(font, builtIn));
+        var renderer = new RaylibRenderer(new TextPainter(font, builtIn), PictureWidth, PictureHeight);
         host.Engine.TextMeasure = new TextPainter(font, builtIn);
         host.Start();
         // One step, so the physics has poses to draw between; then the scene stays as it is for the draw-only figures.
@@ -101,7 +101,7 @@ internal static unsafe class DrawBench
         // The plain loop draws what this frame handed to Raylib, each thing with Raylib's own call.
         var record = new DrawRecord();
         renderer.Record = record;
-        renderer.Render(host.Engine);
+        renderer.DrawToTexture(host.Engine, PictureWidth, PictureHeight);
         renderer.Record = null;
         var counts = renderer.Counts;
         var plain = new PlainLoop(record, Background(host.Engine), builtIn ? "" : FontFile(host), PictureWidth, PictureHeight);
@@ -113,9 +113,9 @@ internal static unsafe class DrawBench
         {
             var cpu = ThreadCpu();
             var start = Stopwatch.GetTimestamp();
-            renderer.Render(host.Engine);
+            var shown = renderer.DrawToTexture(host.Engine, PictureWidth, PictureHeight);
             var drawn = Stopwatch.GetTimestamp();
-            Present(renderer.Target.Texture);
+            Present(shown.Texture);
             into?.Add(Stopwatch.GetElapsedTime(start));
             picture?.Add(Stopwatch.GetElapsedTime(start, drawn));
             if (picture is not null)
@@ -163,8 +163,7 @@ internal static unsafe class DrawBench
         if (shots is not null)
         {
             Directory.CreateDirectory(shots);
-            renderer.Render(host.Engine);
-            Screenshot.Write(renderer.Target, Path.Combine(shots, "engine.png"));
+            Screenshot.Write(renderer.DrawToTexture(host.Engine, PictureWidth, PictureHeight), Path.Combine(shots, "engine.png"));
             plain.DrawPicture();
             Screenshot.Write(plain.Target, Path.Combine(shots, "plain.png"));
         }
@@ -187,8 +186,7 @@ internal static unsafe class DrawBench
                 var start = Stopwatch.GetTimestamp();
                 host.Frame(FrameLength);
                 var updated = Stopwatch.GetTimestamp();
-                renderer.Render(host.Engine);
-                Present(renderer.Target.Texture);
+                Present(renderer.DrawToTexture(host.Engine, PictureWidth, PictureHeight).Texture);
                 var end = Stopwatch.GetTimestamp();
                 update.Add(Stopwatch.GetElapsedTime(start, updated));
                 drawAfterUpdate.Add(Stopwatch.GetElapsedTime(updated, end));

@@ -26,6 +26,11 @@ internal sealed class DesktopWindow : IDisplayOptions
     private bool _verticalSync;
     private (int Width, int Height)[] _sizes = WindowFit.Portrait;
 
+    // The window's place is a round trip to the display server, which a loaded machine can hold up for
+    // milliseconds: it is asked every few frames, not every frame, and when the window leaves it.
+    private const int PlaceEvery = 15;
+    private int _framesSincePlace = PlaceEvery;
+
     private readonly WindowSettings _requested;
 
     /// <summary>The window as it will open; nothing is on screen, and nothing here may be asked, until <see cref="Open"/>.</summary>
@@ -102,10 +107,9 @@ internal sealed class DesktopWindow : IDisplayOptions
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
 
-    /// <param name="limitFrameRate">False for scripted runs, which should go as fast as they can.</param>
     /// <remarks>Ask <see cref="DisplayCheck.Problem"/> first: without a display the window library ends the process.</remarks>
     /// <exception cref="InvalidOperationException">No window could be opened (no OpenGL).</exception>
-    public void Open(bool limitFrameRate)
+    public void Open()
     {
         var settings = _requested with
         {
@@ -113,8 +117,8 @@ internal sealed class DesktopWindow : IDisplayOptions
             Height = Math.Max(_requested.Height, WindowFit.Minimum.Height),
         };
         (_width, _height) = (settings.Width, settings.Height);
-        // No multisampling: the window only ever shows the finished picture on a whole-pixel rectangle, where
-        // it changes no pixel, and asking for it makes software OpenGL take about a tenth of a second longer to open.
+        // No multisampling: the picture's shapes fade their own edges over a pixel, and asking for it makes
+        // software OpenGL take about a tenth of a second longer to open.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (settings.VerticalSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -124,14 +128,11 @@ internal sealed class DesktopWindow : IDisplayOptions
         Raylib.SetWindowMinSize(WindowFit.Minimum.Width, WindowFit.Minimum.Height);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (limitFrameRate)
-        {
-            // Vertical sync paces the loop where the driver honours it; this cap only stops a busy spin where it does not.
-            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(2 * Math.Max(refresh, 60));
-        }
         Restore(settings);
     }
+
+    /// <summary>The refresh rate of the monitor the window is on, in pictures a second; 0 where the display does not say (a virtual one).</summary>
+    public static int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
     public void Close() => Raylib.CloseWindow();
 
@@ -148,15 +149,28 @@ internal sealed class DesktopWindow : IDisplayOptions
             var (least, tallest) = WindowFit.Minimum;
             if (Raylib.GetScreenWidth() < least || Raylib.GetScreenHeight() < tallest)
                 Raylib.SetWindowSize(Math.Max(Raylib.GetScreenWidth(), least), Math.Max(Raylib.GetScreenHeight(), tallest));
-            var position = Raylib.GetWindowPosition();
             _width = Math.Max(Raylib.GetScreenWidth(), 1);
             _height = Math.Max(Raylib.GetScreenHeight(), 1);
-            _x = (int)position.X;
-            _y = (int)position.Y;
+            if (++_framesSincePlace >= PlaceEvery)
+                ReadPlace();
         }
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>Where the window is now, for the placement to save; call while it is windowed and not minimised.</summary>
+    public void ReadPlace()
+    {
+        var position = Raylib.GetWindowPosition();
+        (_x, _y) = ((int)position.X, (int)position.Y);
+        _framesSincePlace = 0;
+    }
+
+    public void ToggleFullscreen()
+    {
+        // The place it goes back to, as it is the moment it leaves it.
+        if (!Fullscreen && !Minimized)
+            ReadPlace();
+        Raylib.ToggleBorderlessWindowed();
+    }
 
     /// <summary>Makes the window that size (the least one when smaller) and waits a moment for the display to say it is.</summary>
     public void Resize(int width, int height)
@@ -167,29 +181,54 @@ internal sealed class DesktopWindow : IDisplayOptions
         Raylib.SetWindowSize(width, height);
         // A window manager may refuse or change the size; after half a second the window is shown as it is.
         for (var i = 0; i < 50 && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (width, height); i++)
-            Idle(0.01);
+        {
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.01);
+        }
         Update(toggleFullscreen: false);
     }
 
     /// <summary>Maps a window point to the pointer's reference pixels; false on the margin around the picture.</summary>
     public bool TryToPointer(Vector2 windowPoint, out Vector2 pointer) => Letterbox.TryToPointer(windowPoint, PictureWidth, PictureHeight, out pointer);
 
-    public void Present(Texture2D picture, Raylib_cs.Color backdrop)
+    /// <summary>
+    /// The picture's place in the window, in the pixels drawn to. NOTE: the screen size, not the render size,
+    /// which raylib 5.5 leaves at the window's first size when it is resized (the viewport follows the resize).
+    /// </summary>
+    public PictureArea PictureArea => PictureArea.Letterboxed(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
+
+    /// <summary>
+    /// Draws the frame's picture into its place in the window, the bars beside it, and shows it: with a pacer,
+    /// finished first and shown at its moment (see <see cref="FramePacer"/>), else at once.
+    /// </summary>
+    public void Present(RaylibRenderer renderer, Engine engine, ReplayView? view, FramePacer? pacer)
     {
         Raylib.BeginDrawing();
-        Compose(picture, backdrop, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var area = PictureArea;
+        renderer.Draw(engine, area, view);
+        DrawBars(renderer.Backdrop, area);
+        if (pacer is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish.Call();
+            pacer.BeforeSwap();
+        }
         Raylib.EndDrawing();
+        pacer?.Shown();
+        renderer.Shown();
     }
 
     /// <summary>What <see cref="Present"/> puts on the screen, drawn into a picture of the window's size and written as a PNG.</summary>
-    public void WriteShot(Texture2D picture, Raylib_cs.Color backdrop, string file)
+    public void WriteShot(RaylibRenderer renderer, Engine engine, ReplayView? view, string file)
     {
         var (width, height) = (Math.Max(Raylib.GetScreenWidth(), 1), Math.Max(Raylib.GetScreenHeight(), 1));
         var shot = Raylib.LoadRenderTexture(width, height);
         try
         {
             Raylib.BeginTextureMode(shot);
-            Compose(picture, backdrop, width, height);
+            var area = PictureArea.Letterboxed(width, height, PictureWidth, PictureHeight);
+            renderer.Draw(engine, area, view);
+            DrawBars(renderer.Backdrop, area);
             Raylib.EndTextureMode();
             Screenshot.Write(shot, file);
         }
@@ -200,30 +239,27 @@ internal sealed class DesktopWindow : IDisplayOptions
     }
 
     /// <summary>
-    /// The picture letterboxed, the bars beside it (or above and below) in the colour of its ground, darkening
-    /// outwards: four rectangles at most, so a wide window costs no more to draw than a narrow one.
+    /// The bars beside the picture (or above and below it) in the colour of its ground, darkening outwards:
+    /// four rectangles at most, so a wide window costs no more to draw than a narrow one. They cover all of
+    /// the surface the picture leaves, a column left over by the rounding of its size included.
     /// </summary>
-    private void Compose(Texture2D picture, Raylib_cs.Color backdrop, int width, int height)
+    private static void DrawBars(Raylib_cs.Color backdrop, PictureArea area)
     {
-        var box = Letterbox.Fit(width, height, PictureWidth, PictureHeight);
-        var (left, top) = ((int)box.X, (int)box.Y);
-        var (right, bottom) = ((int)(box.X + box.Width), (int)(box.Y + box.Height));
-        Raylib.ClearBackground(backdrop);
-        if (left > 0)
+        var (width, height) = (area.SurfaceWidth, area.SurfaceHeight);
+        var (left, top) = (area.X, area.Y);
+        var (right, bottom) = (area.X + area.Width, area.Y + area.Height);
+        if (left > 0 || right < width)
         {
-            var outer = Darker(backdrop, left / box.Width);
+            var outer = Darker(backdrop, left / (float)area.Width);
             Raylib.DrawRectangleGradientH(0, 0, left, height, outer, backdrop);
             Raylib.DrawRectangleGradientH(right, 0, width - right, height, backdrop, outer);
         }
-        if (top > 0)
+        if (top > 0 || bottom < height)
         {
-            var outer = Darker(backdrop, top / box.Width);
-            Raylib.DrawRectangleGradientV(0, 0, width, top, outer, backdrop);
-            Raylib.DrawRectangleGradientV(0, bottom, width, height - bottom, backdrop, outer);
+            var outer = Darker(backdrop, top / (float)area.Width);
+            Raylib.DrawRectangleGradientV(left, 0, area.Width, top, outer, backdrop);
+            Raylib.DrawRectangleGradientV(left, bottom, area.Width, height - bottom, backdrop, outer);
         }
-        // Render textures are stored bottom-up; the negative height flips the picture upright.
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     /// <summary>The colour at a bar's outer edge: a thin bar hardly darkens, so it does not look like a shadow; one as wide as the picture fully.</summary>
@@ -234,12 +270,11 @@ internal sealed class DesktopWindow : IDisplayOptions
         return new Raylib_cs.Color(Mix(backdrop.R, Margin.R), Mix(backdrop.G, Margin.G), Mix(backdrop.B, Margin.B), (byte)255);
     }
 
-    /// <summary>While minimised nothing is drawn, but events still arrive and the loop does not spin.</summary>
-    public static void Idle(double seconds)
-    {
-        Raylib.PollInputEvents();
-        Raylib.WaitTime(seconds);
-    }
+    /// <summary>A frame with nothing drawn (minimised, or the picture on screen is still the frame's): the events still arrive.</summary>
+    public static void Skip() => Raylib.PollInputEvents();
+
+    /// <summary>Whether the window has the keyboard's focus, as the window system last said.</summary>
+    public bool Focused => Raylib.IsWindowFocused();
 
     private void Restore(WindowSettings settings)
     {

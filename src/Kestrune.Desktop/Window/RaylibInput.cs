@@ -45,6 +45,7 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
 
     private bool _reportedDown;
     private int _owedPresses;
+    private Vector2 _pointerAtLastPoll;
 
     private readonly HashSet<string> _heldBack = new(StringComparer.Ordinal);
     private bool _holdBackNext;
@@ -55,6 +56,12 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     /// it is let go: the Esc or click that ended a watched replay must not press anything in the menu it returns to.
     /// </summary>
     public void HoldBack() => _holdBackNext = true;
+
+    /// <summary>
+    /// Whether the last poll heard the player: a key or button pressed or held, text typed, the wheel or the
+    /// pointer moved. The window draws its answer at once, however calm the screen it shows.
+    /// </summary>
+    public bool Heard { get; private set; }
 
     /// <summary>Whether the player asked for fullscreen (or out of it) an odd number of times since the last call.</summary>
     public bool TakeFullscreenToggle()
@@ -107,6 +114,9 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
             frame.Focused = false;
         ApplyHoldBack(frame);
         _reportedDown = frame.PointerDown;
+        Heard = frame.PressedKeys.Count > 0 || frame.HeldKeys.Count > 0 || frame.TypedText.Length > 0 || frame.WheelDelta != 0f
+            || frame.PointerDown || frame.PointerTapped || frame.PointerPosition != _pointerAtLastPoll || _fullscreenToggles > 0;
+        _pointerAtLastPoll = frame.PointerPosition;
     }
 
     private void ApplyHoldBack(InputFrame frame)

@@ -7,9 +7,12 @@ using PlatformColor = Kestrune.Platform.Color;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Draws the scene into the fixed-size game picture: the world through the main camera (sprites and
-/// particles by sorting order, then hierarchy order), then each interface canvas by its sorting order.
-/// Objects moved by physics are drawn between their last two steps, so motion is smooth at any refresh rate.
+/// Draws the scene as the game picture, at the size it is shown at: the world through the main camera (sprites
+/// and particles by sorting order, then hierarchy order), then each interface canvas by its sorting order.
+/// The design resolution is only the coordinate space; a picture of any size is drawn straight onto the
+/// window's or a render texture's pixels, so texts and edges are as sharp as those pixels allow. Objects moved
+/// by physics are drawn between their last two steps, so motion is smooth at any refresh rate. Each frame is
+/// measured first, which draws nothing: a frame that would draw what is on screen already is not drawn.
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
@@ -19,8 +22,20 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Shapes = [new Shape { Kind = ShapeKind.Rect, Size = Vector2.One }],
     };
 
+    private readonly PicturePass _pass = new();
     private readonly VectorPainter _painter;
     private readonly TextPainter _text;
+    private readonly int _designWidth;
+    private readonly int _designHeight;
+
+    // From the design resolution's pixels to the picture's: the scene is laid out at the design size, as it
+    // always was, and carried onto pixels of whatever size the picture is; whole-pixel sizes make the picture a
+    // hair wider or taller than the design's shape, and it is stretched by that hair, as a scaled picture was.
+    private Matrix3x2 _toArea = Matrix3x2.Identity;
+    private float _pixelsPerDesign = 1f;
+    private RenderTexture2D? _texture;
+    private (Engine Engine, PictureArea Area, long Frame, string? Mark)? _measured;
+    private Matrix4x4 _surfaceProjection;
     private readonly Dictionary<Sprite, Texture2D?> _images = [];
     private readonly List<(Canvas Canvas, int Sequence)> _canvases = [];
     private readonly List<ParticleSystem> _canvasParticles = [];
@@ -44,27 +59,27 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private PlatformColor _ground;
     private int _imagesDrawn;
 
-    public RaylibRenderer(int width, int height, TextPainter text)
+    /// <param name="designWidth">The design resolution, in which the scene and the window's own marks are laid out.</param>
+    public RaylibRenderer(TextPainter text, int designWidth, int designHeight)
     {
-        Width = width;
-        Height = height;
         _text = text;
-        _painter = new VectorPainter(width, height);
+        _designWidth = designWidth;
+        _designHeight = designHeight;
+        _painter = new VectorPainter(_pass);
         // The painter's shapes go out in batches; whatever else draws must send them first.
         _text.Painter = _painter;
-        _clips = new ClipStack(_painter);
-        Target = ColourTarget.Load(width, height);
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+        _text.Pass = _pass;
+        _clips = new ClipStack(_painter, _pass);
     }
 
-    public int Width { get; }
-    public int Height { get; }
-    public RenderTexture2D Target { get; }
+    /// <summary>The size of the picture being drawn, in its own pixels.</summary>
+    public int Width => _pass.Area.Width;
+    public int Height => _pass.Area.Height;
 
-    /// <summary>What the last <see cref="Render"/> drew, by kind.</summary>
     /// <summary>The font the game's texts are drawn in.</summary>
     public Font TextFont => _text.Font;
 
+    /// <summary>What the last <see cref="Draw"/> drew, by kind.</summary>
     public DrawCounts Counts => _painter.Counts with { Texts = _text.Lines, Images = _imagesDrawn };
 
     /// <summary>
@@ -84,21 +99,33 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
     }
 
-    public void Render(Engine engine)
+    /// <summary>
+    /// Goes through the frame's picture without drawing it, and says whether it would show anything other than
+    /// what is on screen (the last picture passed to <see cref="Shown"/>) in that area of the window.
+    /// </summary>
+    public bool Changed(Engine engine, PictureArea area, ReplayView? view)
     {
+        Measure(engine, area, view);
+        return !_pass.Signature.SameAsShown;
+    }
+
+    /// <summary>
+    /// Draws the frame's picture into the area of whatever is being drawn to (the window between the library's
+    /// begin and end of drawing, or a render texture), the replay's mark over it when one plays.
+    /// </summary>
+    public void Draw(Engine engine, PictureArea area, ReplayView? view)
+    {
+        if (_measured != (engine, area, engine.Time.FrameCount, view?.Mark))
+            Measure(engine, area, view);
+        _measured = null;
         _painter.Counts = default;
         _text.Lines = 0;
         _imagesDrawn = 0;
-        var scene = engine.Scene;
-        var camera = scene.MainCamera;
-        var background = camera is null ? PlatformColor.Black : camera.BackgroundColor with { A = 1f };
-        _ground = background;
-        Raylib.BeginTextureMode(Target);
-        Raylib.ClearBackground(VectorPainter.Multiply(background, PlatformColor.White));
-        Rlgl.DisableBackfaceCulling();
-        // Alpha blends colour as usual but keeps the picture opaque, so the window and screenshots see no holes.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _pass.BeginDraw();
+        var camera = engine.Scene.MainCamera;
+        var ground = _pass.Cover ?? VectorPainter.Multiply(Background(camera), PlatformColor.White);
+        Begin(area, ground);
+        _ground = Background(camera);
         if (camera is not null)
             DrawWorld(engine, camera);
         DrawInterface(engine);
@@ -106,9 +133,29 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (engine.Services.AdScreen is { } ads)
             DrawAds(engine, ads.View);
         _painter.Flush();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        view?.DrawMark(_text.Font, _pixelsPerDesign);
+        End();
         Backdrop = VectorPainter.Multiply(_ground, PlatformColor.White);
+    }
+
+    /// <summary>The picture last drawn to the window is on screen now.</summary>
+    public void Shown() => _pass.Signature.Shown();
+
+    /// <summary>The picture drawn whole into a render texture of that size (made again when the size changes), for a screenshot.</summary>
+    public RenderTexture2D DrawToTexture(Engine engine, int width, int height, ReplayView? view = null)
+    {
+        if (_texture is not { } texture || texture.Texture.Width != width || texture.Texture.Height != height)
+        {
+            if (_texture is { } old)
+                Raylib.UnloadRenderTexture(old);
+            texture = ColourTarget.Load(width, height);
+            Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            _texture = texture;
+        }
+        Raylib.BeginTextureMode(texture);
+        Draw(engine, PictureArea.Whole(width, height), view);
+        Raylib.EndTextureMode();
+        return texture;
     }
 
     public void Dispose()
@@ -121,7 +168,67 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         _images.Clear();
         _painter.Dispose();
         _text.Dispose();
-        Raylib.UnloadRenderTexture(Target);
+        if (_texture is { } own)
+            Raylib.UnloadRenderTexture(own);
+    }
+
+    private static PlatformColor Background(Camera? camera) => camera is null ? PlatformColor.Black : camera.BackgroundColor with { A = 1f };
+
+    private void Measure(Engine engine, PictureArea area, ReplayView? view)
+    {
+        var counts = (_painter.Counts, _text.Lines, _imagesDrawn);
+        _pass.BeginMeasure(area);
+        _toArea = Matrix3x2.CreateScale(area.Width / (float)_designWidth, area.Height / (float)_designHeight);
+        _pixelsPerDesign = area.Width / (float)_designWidth;
+        var signature = _pass.Signature;
+        var camera = engine.Scene.MainCamera;
+        _ground = Background(camera);
+        signature.Add(VectorPainter.Multiply(_ground, PlatformColor.White));
+        _clips.Reset();
+        if (camera is not null)
+            DrawWorld(engine, camera);
+        DrawInterface(engine);
+        if (engine.Services.AdScreen is { } ads)
+            DrawAds(engine, ads.View);
+        Backdrop = VectorPainter.Multiply(_ground, PlatformColor.White);
+        // After every drawing call, where no cover can hide them: the window's own parts of the picture.
+        signature.Add(view?.Mark);
+        signature.Add(Backdrop);
+        signature.Add(area.X);
+        signature.Add(area.Y);
+        signature.Add(area.Width);
+        signature.Add(area.Height);
+        signature.Add(area.SurfaceWidth);
+        signature.Add(area.SurfaceHeight);
+        (_painter.Counts, _text.Lines, _imagesDrawn) = counts;
+        _measured = (engine, area, engine.Time.FrameCount, view?.Mark);
+    }
+
+    /// <summary>The area as the whole of what is drawn to: its pixels in picture units, clipped to it, cleared.</summary>
+    private void Begin(PictureArea area, Raylib_cs.Color ground)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The picture's pixels onto the area's, in the surface's viewport. Set and put back by value: the
+        // library's one matrix stack serves both matrices and pops them in the order they were pushed.
+        _surfaceProjection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-area.X, area.SurfaceWidth - area.X, area.SurfaceHeight - area.Y, -area.Y, 0, 1));
+        Rlgl.EnableScissorTest();
+        _clips.Reset();
+        // Within the scissor: the area, not the bars beside it.
+        Raylib.ClearBackground(ground);
+        Rlgl.DisableBackfaceCulling();
+        // Alpha blends colour as usual but keeps the picture opaque, so the window and screenshots see no holes.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void End()
+    {
+        // NOTE: before the projection goes back: the library's batch is drawn with the matrices it finds when it goes out.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixProjection(_surfaceProjection);
     }
 
     private void DrawWorld(Engine engine, Camera camera)
@@ -136,10 +243,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         order.Sort();
 
         var centre = camera.Transform.Position;
-        var pixelsPerUnit = Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
+        var pixelsPerUnit = _designHeight / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
         var view = Matrix3x2.CreateTranslation(-centre.X, -centre.Y)
             * Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit)
-            * Matrix3x2.CreateTranslation(Width / 2f, Height / 2f);
+            * Matrix3x2.CreateTranslation(_designWidth / 2f, _designHeight / 2f) * _toArea;
         for (var i = 0; i < order.Length; i++)
         {
             ref var item = ref _items[(int)(order[i] & uint.MaxValue)];
@@ -236,8 +343,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             : a.Sequence.CompareTo(b.Sequence));
         foreach (var (canvas, _) in _canvases)
         {
-            var mapping = CanvasMapping.For(canvas, Width, Height);
-            var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+            var toPixels = CanvasToPixels(canvas, out _);
             DrawElement(engine, canvas.GameObject, toPixels, root: true);
             DrawCanvasParticles(engine, toPixels);
         }
@@ -270,17 +376,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             canvas = item.GetComponent<Canvas>();
         if (canvas is not { IsActiveAndEnabled: true })
             return;
-        var mapping = CanvasMapping.For(canvas, Width, Height);
-        var toPixels = Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, Height - mapping.Offset.Y);
+        var toPixels = CanvasToPixels(canvas, out var scale);
         var bounds = PixelBounds(rect, toPixels);
-        var gap = FocusRingGap * mapping.Scale;
+        var gap = FocusRingGap * scale * _pixelsPerDesign;
         var ring = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
-        var thickness = MathF.Max(2f, FocusRingWidth * mapping.Scale);
-        var roundness = MathF.Min(0.5f, 24f * mapping.Scale / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
+        var thickness = MathF.Max(2f, FocusRingWidth * scale) * _pixelsPerDesign;
+        var roundness = MathF.Min(0.5f, 24f * scale * _pixelsPerDesign / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)));
         // Dark under light, so the ring reads on bright and on dark buttons alike.
-        _painter.Flush();
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness + 4f, new Raylib_cs.Color(20, 24, 36, 200));
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thickness, new Raylib_cs.Color(255, 214, 92, 255));
+        Outline(ring, roundness, thickness + 4f * _pixelsPerDesign, new Raylib_cs.Color(20, 24, 36, 200));
+        Outline(ring, roundness, thickness, new Raylib_cs.Color(255, 214, 92, 255));
     }
 
     private void DrawElement(Engine engine, GameObject item, Matrix3x2 canvasToPixels, bool root)
@@ -352,9 +456,24 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var scale = Vector2.TransformNormal(Vector2.UnitX, canvasToPixels).Length();
         var gap = HoverOutlineGap * scale;
         var outline = new Rectangle(bounds.X - gap, bounds.Y - gap, bounds.Width + 2 * gap, bounds.Height + 2 * gap);
-        _painter.Flush();
         // About the corners of the button picture, whose radius is near 0.3 of its height.
-        Raylib.DrawRectangleRoundedLinesEx(outline, 0.6f, 8, MathF.Max(1.5f, HoverOutlineWidth * scale), new Raylib_cs.Color(244, 241, 222, 220));
+        Outline(outline, 0.6f, MathF.Max(1.5f * _pixelsPerDesign, HoverOutlineWidth * scale), new Raylib_cs.Color(244, 241, 222, 220));
+    }
+
+    /// <summary>A canvas's reference pixels (origin bottom left) onto the picture's, and its scale at the design resolution.</summary>
+    private Matrix3x2 CanvasToPixels(Canvas canvas, out float scale)
+    {
+        var mapping = CanvasMapping.For(canvas, _designWidth, _designHeight);
+        scale = mapping.Scale;
+        return Matrix3x2.CreateScale(mapping.Scale, -mapping.Scale) * Matrix3x2.CreateTranslation(mapping.Offset.X, _designHeight - mapping.Offset.Y) * _toArea;
+    }
+
+    private void Outline(Rectangle rect, float roundness, float thickness, Raylib_cs.Color color)
+    {
+        if (!_pass.Outline(rect, roundness, thickness, color))
+            return;
+        _painter.Flush();
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thickness, color);
     }
 
     // The interface's parts looked up by their own types: a sealed type's test is one comparison, where the
@@ -468,7 +587,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private bool DrawTexture(Texture2D texture, Vector2 size, Matrix3x2 toPixels, PlatformColor tint)
     {
         var color = VectorPainter.Multiply(PlatformColor.White, tint);
-        if (color.A == 0)
+        if (color.A == 0 || !_pass.Image(texture, size, toPixels, color))
             return false;
         _painter.Flush();
         var half = size / 2f;

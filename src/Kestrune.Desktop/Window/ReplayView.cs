@@ -90,24 +90,25 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
             || (Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
     }
 
-    /// <summary>Draws the mark into the finished picture, before it is shown.</summary>
-    public void DrawMark(RenderTexture2D target, Font font)
+    /// <summary>The mark's first line, which says how the run plays.</summary>
+    public string Mark => Skipping ? "REPLAY >>" : Fast ? "REPLAY x4" : "REPLAY";
+
+    /// <summary>Draws the mark over the picture, in its pixels: <paramref name="scale"/> of them to one of the design resolution.</summary>
+    public void DrawMark(Font font, float scale)
     {
-        Raylib.BeginTextureMode(target);
-        var label = Skipping ? "REPLAY >>" : Fast ? "REPLAY x4" : "REPLAY";
-        const float size = 64f;
-        const float hintSize = 34f;
+        var label = Mark;
+        var size = 64f * scale;
+        var hintSize = 34f * scale;
         const string hint = "hold F, space, a click or pad A: faster";
         const string stop = "Esc or pad B/Back: stop";
         // In the game's own font, on one dark rounded panel below the score lines, so it reads over the
         // busiest course and hides neither the score nor the best score.
         var width = Math.Max(Raylib.MeasureTextEx(font, label, size, 0f).X, Raylib.MeasureTextEx(font, hint, hintSize, 0f).X);
-        var panel = new Rectangle(28, 300, width + 48, size + 2 * hintSize + 56);
+        var panel = new Rectangle(28 * scale, 300 * scale, width + 48 * scale, size + 2 * hintSize + 56 * scale);
         Raylib.DrawRectangleRounded(panel, 0.25f, 8, new Color(11, 19, 43, 210));
-        Raylib.DrawRectangleRoundedLinesEx(panel, 0.25f, 8, 3f, new Color(255, 209, 102, 160));
-        Raylib.DrawTextEx(font, label, new System.Numerics.Vector2(panel.X + 24, panel.Y + 16), size, 0f, new Color(255, 92, 92, 255));
-        Raylib.DrawTextEx(font, hint, new System.Numerics.Vector2(panel.X + 24, panel.Y + 24 + size), hintSize, 0f, new Color(244, 241, 222, 235));
-        Raylib.DrawTextEx(font, stop, new System.Numerics.Vector2(panel.X + 24, panel.Y + 28 + size + hintSize), hintSize, 0f, new Color(244, 241, 222, 235));
-        Raylib.EndTextureMode();
+        Raylib.DrawRectangleRoundedLinesEx(panel, 0.25f, 8, 3f * scale, new Color(255, 209, 102, 160));
+        Raylib.DrawTextEx(font, label, new System.Numerics.Vector2(panel.X + 24 * scale, panel.Y + 16 * scale), size, 0f, new Color(255, 92, 92, 255));
+        Raylib.DrawTextEx(font, hint, new System.Numerics.Vector2(panel.X + 24 * scale, panel.Y + 24 * scale + size), hintSize, 0f, new Color(244, 241, 222, 235));
+        Raylib.DrawTextEx(font, stop, new System.Numerics.Vector2(panel.X + 24 * scale, panel.Y + 28 * scale + size + hintSize), hintSize, 0f, new Color(244, 241, 222, 235));
     }
 }

@@ -11,7 +11,9 @@ namespace Kestrune.Desktop;
 /// which cost the drawing thread more than the rest of the frame together. Discs and rings come as one
 /// quad each, whose corners carry where they lie in the shape's own unit circle; the shader works out
 /// each pixel's share of the shape from that, so a coin is two triangles instead of hundreds of thin
-/// edge ones, and the software rasteriser sets up far fewer. Anything else drawn through the library
+/// edge ones, and the software rasteriser sets up far fewer. Filled rectangles, rounded or not, come as
+/// one quad too, whose corners carry where they lie in the rectangle's own space and its half size; the
+/// shader fades its edge from its distance to the outline. Anything else drawn through the library
 /// must be preceded by <see cref="Flush"/>, so the picture keeps its order.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
@@ -23,8 +25,10 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    // A plain corner's inner radius: below zero, the shader leaves its colour as it is.
+    // A plain corner's inner radius: below zero, the shader leaves its colour as it is; at -2 and below it is
+    // a rectangle's corner, whose corners are rounded by -2 less it.
     private const float Plain = -1f;
+    private const float BoxMark = -2f;
 
     // The library's default shader, less its texture (its shapes multiply colour by one white pixel, which
     // changes nothing, but each triangle would still carry texture coordinates through the rasteriser),
@@ -35,13 +39,16 @@ internal sealed unsafe class ShapeBatch : IDisposable
         in vec3 vertexPosition;
         in vec4 vertexColor;
         in vec3 vertexShape;
+        in vec2 vertexBox;
         out vec4 fragColor;
         out vec3 fragShape;
+        out vec2 fragBox;
         uniform mat4 mvp;
         void main()
         {
             fragColor = vertexColor;
             fragShape = vertexShape;
+            fragBox = vertexBox;
             gl_Position = mvp*vec4(vertexPosition, 1.0);
         }
         """;
@@ -50,6 +57,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         #version 330
         in vec4 fragColor;
         in vec3 fragShape;
+        in vec2 fragBox;
         out vec4 finalColor;
         uniform vec4 colDiffuse;
         void main()
@@ -58,7 +66,19 @@ internal sealed unsafe class ShapeBatch : IDisposable
             vec2 p = fragShape.xy;
             vec2 across = dFdx(p);
             vec2 down = dFdy(p);
-            if (fragShape.z >= 0.0)
+            if (fragShape.z <= -2.0)
+            {
+                // A rounded box's signed distance, and the direction it grows in, in the box's own units.
+                float r = -2.0 - fragShape.z;
+                vec2 q = abs(p) - (fragBox - vec2(r));
+                vec2 outside = max(q, 0.0);
+                float d = length(outside) + min(max(q.x, q.y), 0.0) - r;
+                vec2 n = (q.x > 0.0 || q.y > 0.0) ? normalize(outside) : (q.x > q.y ? vec2(1.0, 0.0) : vec2(0.0, 1.0));
+                n *= vec2(p.x < 0.0 ? -1.0 : 1.0, p.y < 0.0 ? -1.0 : 1.0);
+                float pixel = max(length(vec2(dot(across, n), dot(down, n))), 1e-6);
+                color.a *= clamp(0.5 - d/pixel, 0.0, 1.0);
+            }
+            else if (fragShape.z >= 0.0)
             {
                 float d = length(p);
                 vec2 n = d > 0.0 ? p/d : vec2(0.0);
@@ -76,6 +96,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private readonly Shader _shader;
     private readonly bool _ownShader;
     private readonly int _shapeLocation = -1;
+    private readonly int _boxLocation = -1;
     // Room for the largest draw, of which a frame fills a few per cent: left unwritten, and never moved by the
     // collector, so the rest takes no memory (every corner and index is written before it is drawn).
     private readonly Vertex[] _vertices = GC.AllocateUninitializedArray<Vertex>(MaxVertices, pinned: true);
@@ -98,6 +119,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
             var white = Vector4.One;
             Raylib.SetShaderValue(_shader, _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, ShaderUniformDataType.Vec4);
             _shapeLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexShape");
+            _boxLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexBox");
         }
         var locations = _shader.Locs;
         _array = Rlgl.LoadVertexArray();
@@ -114,12 +136,20 @@ internal sealed unsafe class ShapeBatch : IDisposable
             Rlgl.SetVertexAttribute((uint)_shapeLocation, 3, GlFloat, false, sizeof(Vertex), 2 * sizeof(float) + 4);
             Rlgl.EnableVertexAttribute((uint)_shapeLocation);
         }
+        if (_boxLocation >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)_boxLocation, 2, GlFloat, false, sizeof(Vertex), 5 * sizeof(float) + 4);
+            Rlgl.EnableVertexAttribute((uint)_boxLocation);
+        }
         _indexBuffer = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
     }
 
     /// <summary>Whether <see cref="Ring"/> can be used: false when the driver refused the shader.</summary>
     public bool DrawsRings => _shapeLocation >= 0;
+
+    /// <summary>Whether <see cref="Box"/> can be used: false when the driver refused the shader.</summary>
+    public bool DrawsBoxes => _shapeLocation >= 0 && _boxLocation >= 0;
 
     /// <summary>
     /// Makes room for a shape of this many corners and triangle corners, drawing what is gathered first if
@@ -137,7 +167,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>Adds a corner and returns its number for <see cref="Triangle"/>.</summary>
     public int Add(Vector2 point, RayColor color)
     {
-        _vertices[_vertexCount] = new Vertex(point.X, point.Y, color, 0f, 0f, Plain);
+        _vertices[_vertexCount] = new Vertex(point.X, point.Y, color, 0f, 0f, Plain, 0f, 0f);
         return _vertexCount++;
     }
 
@@ -150,7 +180,20 @@ internal sealed unsafe class ShapeBatch : IDisposable
     {
         var first = _vertexCount;
         for (var i = 0; i < 4; i++)
-            _vertices[_vertexCount++] = new Vertex(corners[i].X, corners[i].Y, color, places[i].X, places[i].Y, inner);
+            _vertices[_vertexCount++] = new Vertex(corners[i].X, corners[i].Y, color, places[i].X, places[i].Y, inner, 0f, 0f);
+        Quad(first, first + 1, first + 2, first + 3);
+    }
+
+    /// <summary>
+    /// A filled rectangle with corners rounded by <paramref name="radius"/> as one quad: the four corners in
+    /// the picture, each with its place in the rectangle's own space, centred on it, where its half size is
+    /// <paramref name="half"/>. Needs <see cref="DrawsBoxes"/>.
+    /// </summary>
+    public void Box(ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> places, Vector2 half, float radius, RayColor color)
+    {
+        var first = _vertexCount;
+        for (var i = 0; i < 4; i++)
+            _vertices[_vertexCount++] = new Vertex(corners[i].X, corners[i].Y, color, places[i].X, places[i].Y, BoxMark - radius, half.X, half.Y);
         Quad(first, first + 1, first + 2, first + 3);
     }
 
@@ -209,5 +252,5 @@ internal sealed unsafe class ShapeBatch : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private readonly record struct Vertex(float X, float Y, RayColor Color, float U, float V, float Inner);
+    private readonly record struct Vertex(float X, float Y, RayColor Color, float U, float V, float Inner, float HalfX, float HalfY);
 }

@@ -39,6 +39,9 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
     /// <summary>While set, every line drawn is added to it.</summary>
     public DrawRecord? Record { get; set; }
 
+    /// <summary>The renderer's pass, which every line goes through first; none for text drawn on its own.</summary>
+    public PicturePass? Pass { get; set; }
+
     /// <summary>Draws the text in its rectangle (in the text's own units).</summary>
     /// <returns>Where its icon goes, centre and side in the same units; a side of 0 when there is none to draw.</returns>
     public (Vector2 Centre, float Side) Draw(Text text, Matrix3x2 toPixels, Vector2 min, Vector2 max)
@@ -120,6 +123,8 @@ internal sealed unsafe class TextPainter(Font font, bool builtIn) : ITextMeasure
 
     private void DrawLine(byte[] line, byte* utf8, Vector2 position, float angle, float size, Raylib_cs.Color color)
     {
+        if (Pass is { } pass && !pass.Text(line, position, angle, size, color))
+            return;
         Painter?.Flush();
         Raylib.DrawTextPro(font, (sbyte*)utf8, position, Vector2.Zero, angle, size, _spacing * size, color);
         Lines++;

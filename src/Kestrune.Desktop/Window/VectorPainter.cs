@@ -12,7 +12,7 @@ namespace Kestrune.Desktop;
 /// multisampling). Filled polygons may be concave; they are split by ear clipping. A shape wholly outside
 /// the picture is not built at all: none of its triangles could colour a pixel.
 /// </summary>
-internal sealed class VectorPainter(int width, int height) : IDisposable
+internal sealed class VectorPainter(PicturePass pass) : IDisposable
 {
     // How far past its outline a shape's triangles may reach, in pixels: the fade, pushed out up to four
     // times at the sharpest mitred corner, and the pixel-wide fade of a hairline or a line's end.
@@ -78,17 +78,21 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
             Counts.OffPicture++;
             return;
         }
+        if (!pass.Shape(shape, toPixels, color, Covers(shape, toPixels, color)))
+            return;
         Record?.Items.Add(new DrawnItem(DrawnKind.Shape, color, shape, toPixels));
         var pixelScale = PixelScale(toPixels);
         int count;
         switch (shape.Kind)
         {
             case ShapeKind.Rect:
-                count = RectPath(shape.Center, shape.Size, shape.Radius, shape.Rotation, pixelScale);
                 if (shape.Radius > 0f)
                     Counts.RoundedRects++;
                 else
                     Counts.Rects++;
+                if (shape.Stroke <= 0f && Box(shape.Center, shape.Size, shape.Radius, shape.Rotation, toPixels, color))
+                    return;
+                count = RectPath(shape.Center, shape.Size, shape.Radius, shape.Rotation, pixelScale);
                 break;
             case ShapeKind.Circle:
                 Counts.Circles++;
@@ -123,15 +127,39 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         var tinted = Multiply(color, PlatformColor.White);
         if (tinted.A == 0)
             return;
-        if (OffPicture(center - Vector2.Abs(size) / 2f, center + Vector2.Abs(size) / 2f, toPixels))
+        var half = Vector2.Abs(size) / 2f;
+        if (OffPicture(center - half, center + half, toPixels))
         {
             Counts.OffPicture++;
             return;
         }
+        if (!pass.Rect(center, size, toPixels, tinted, tinted.A == 255 && CoversPicture(center - half, center + half, toPixels)))
+            return;
         Record?.Items.Add(new DrawnItem(DrawnKind.Shape, tinted, new Shape { Kind = ShapeKind.Rect, Center = center, Size = size }, toPixels));
-        var count = RectPath(center, size, 0f, 0f, 1f);
         Counts.Rects++;
+        if (Box(center, size, 0f, 0f, toPixels, tinted))
+            return;
+        var count = RectPath(center, size, 0f, 0f, 1f);
         Fill(count, convex: true, toPixels, tinted);
+    }
+
+    /// <summary>Whether the shape is an opaque upright rectangle over every pixel of the picture, so nothing drawn before it shows.</summary>
+    private bool Covers(Shape shape, Matrix3x2 toPixels, RayColor color)
+    {
+        if (color.A != 255 || shape.Kind != ShapeKind.Rect || shape.Radius > 0f || shape.Stroke > 0f || shape.Rotation != 0f)
+            return false;
+        var half = Vector2.Abs(shape.Size) / 2f;
+        return CoversPicture(shape.Center - half, shape.Center + half, toPixels);
+    }
+
+    private bool CoversPicture(Vector2 low, Vector2 high, Matrix3x2 toPixels)
+    {
+        // Its edges fade over a pixel centred on them, so they must lie on or beyond the picture's.
+        const float edge = 0.01f;
+        if (toPixels.M12 != 0f || toPixels.M21 != 0f)
+            return false;
+        var (min, max) = PixelBox(low, high, toPixels);
+        return min.X <= edge && min.Y <= edge && max.X >= pass.Area.Width - edge && max.Y >= pass.Area.Height - edge;
     }
 
     /// <summary>Whether everything the shape would draw lies outside the picture.</summary>
@@ -181,7 +209,7 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
     {
         var (min, max) = PixelBox(low, high, toPixels);
         // NaN corners compare false everywhere, so a broken transform is drawn (and shows) rather than hidden.
-        return max.X < -PixelReach || max.Y < -PixelReach || min.X > width + PixelReach || min.Y > height + PixelReach;
+        return max.X < -PixelReach || max.Y < -PixelReach || min.X > pass.Area.Width + PixelReach || min.Y > pass.Area.Height + PixelReach;
     }
 
     public static RayColor Multiply(PlatformColor shape, PlatformColor tint) => new(
@@ -262,6 +290,38 @@ internal sealed class VectorPainter(int width, int height) : IDisposable
         if (!_batch.Reserve(4, 6))
             return true;
         _batch.Ring(corners, places, inner / outer, color);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills a rectangle, its corners rounded or not, as one quad whose shader fades the edges; false, with
+    /// nothing drawn, when the shader is missing or a side is under a pixel across, which the triangles fade
+    /// by its strength instead.
+    /// </summary>
+    private bool Box(Vector2 center, Vector2 size, float radius, float rotation, Matrix3x2 toPixels, RayColor color)
+    {
+        if (!_batch.DrawsBoxes)
+            return false;
+        var half = Vector2.Abs(size) / 2f;
+        var turn = Matrix3x2.CreateRotation(rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(center);
+        var placed = turn * toPixels;
+        // Pixels a unit of the rectangle's own width and height spans.
+        var across = Vector2.TransformNormal(Vector2.UnitX, placed).Length();
+        var up = Vector2.TransformNormal(Vector2.UnitY, placed).Length();
+        if (!(2f * half.X * across >= 2f * Fringe) || !(2f * half.Y * up >= 2f * Fringe))
+            return false;
+        // Out to a pixel and a half beyond the edge along both of its sides, past the fade's reach.
+        var reach = half + new Vector2(1.5f / across, 1.5f / up);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> places = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            places[i] = new Vector2(CornerX[i] * reach.X, CornerY[i] * reach.Y);
+            corners[i] = Vector2.Transform(places[i], placed);
+        }
+        if (!_batch.Reserve(4, 6))
+            return true;
+        _batch.Box(corners, places, half, Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y)), color);
         return true;
     }
 

@@ -8,9 +8,8 @@ namespace Kestrune.Desktop;
 public static class WindowRunner
 {
     /// <summary>
-    /// The game picture's size. The full reference resolution keeps text and edges sharp at any window size
-    /// (downscaling to the default window doubles as smoothing), and software OpenGL still draws it well
-    /// within a frame.
+    /// The design resolution: the game's coordinate space, and the size of the picture a screenshot writes.
+    /// The window draws the picture at the size it shows it at.
     /// </summary>
     public const int PictureWidth = 1080;
     public const int PictureHeight = 1920;
@@ -63,7 +62,7 @@ public static class WindowRunner
         var mouseLine = "";
         try
         {
-            window.Open(limitFrameRate: !automation);
+            window.Open();
             StartupTimes.Mark("window");
             mouseLookup.Wait();
             mouseLine = MouseButtonEvents.Install();
@@ -115,7 +114,9 @@ public static class WindowRunner
                 if (!automation && settingsFile is not null)
                     SaveSettings(window.Placement, settingsFile);
             };
-            Loop(host, window, input, renderer, icon, automation);
+            // Scripted runs are not paced: they go as fast as they can.
+            var pacer = automation ? null : new FramePacer(DesktopWindow.RefreshRate);
+            Loop(host, new Screen(window, input, renderer, icon, pacer, new DrawSchedule(pacer?.Period ?? AutomationFrame)), automation);
             X11ErrorGuard.ConnectionLost = null;
             var saved = host.Shutdown();
             if (!WriteScreenshots(options, host, window, renderer))
@@ -124,22 +125,28 @@ public static class WindowRunner
         }
         finally
         {
+            FrameTimes.Write();
             renderer?.Dispose();
             audio?.Dispose();
             if (!automation && settingsFile is not null)
+            {
+                // A window destroyed from outside keeps the place it had last.
+                if (!X11ErrorGuard.WindowGone && !window.Fullscreen && !window.Minimized)
+                    window.ReadPlace();
                 SaveSettings(window.Placement, settingsFile);
+            }
             window.Close();
         }
     }
 
-    private static void Loop(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
+    private static void Loop(GameHost host, Screen screen, bool automation)
     {
         var clock = Stopwatch.StartNew();
         var shown = Stopwatch.StartNew();
         var settled = false;
         var frameLength = AutomationFrame;
         var view = new ReplayView(realTime: !automation);
-        while (!host.Finished && !window.ShouldClose)
+        while (!host.Finished && !screen.Window.ShouldClose)
         {
             if (host.Player is null)
                 host.Frame(frameLength);
@@ -147,7 +154,7 @@ public static class WindowRunner
                 host.RequestQuit();
             else
                 view.PlayFrames(host);
-            Show(host, window, input, renderer, icon, host.Player is null ? null : view);
+            Show(host, screen, host.Player is null ? null : view);
             if (!settled && shown.Elapsed >= SettledMemory.After)
             {
                 settled = true;
@@ -155,7 +162,7 @@ public static class WindowRunner
             }
             if (host.BestRun?.TakeRequest() == true)
             {
-                Watch(host, window, input, renderer, icon, automation);
+                Watch(host, screen, automation);
                 // The time spent watching is not the live game's: its next frame is an ordinary one.
                 clock.Restart();
                 frameLength = AutomationFrame;
@@ -171,14 +178,14 @@ public static class WindowRunner
     private static (TextPainter Painter, RaylibRenderer Renderer) Drawing((Font Font, bool BuiltIn) font)
     {
         var painter = new TextPainter(font.Font, font.BuiltIn);
-        return (painter, new RaylibRenderer(PictureWidth, PictureHeight, painter));
+        return (painter, new RaylibRenderer(painter, PictureWidth, PictureHeight));
     }
 
     /// <summary>
     /// The menu's best run, played in this window by a second host until it ends or the player stops it; the
     /// live host runs no frame meanwhile and carries on as the player left it.
     /// </summary>
-    private static void Watch(GameHost live, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, bool automation)
+    private static void Watch(GameHost live, Screen screen, bool automation)
     {
         // When it cannot be played the menu says why from its next frame on.
         using var watched = WatchedRun.Start(live);
@@ -186,31 +193,50 @@ public static class WindowRunner
             return;
         live.Log.Line("Watching the best run");
         var view = new ReplayView(realTime: !automation, watched);
-        while (!watched.Done && !live.Finished && !window.ShouldClose && !view.StopPressed())
+        while (!watched.Done && !live.Finished && !screen.Window.ShouldClose && !view.StopPressed())
         {
             view.PlayFrames(watched.Host);
-            Show(watched.Host, window, input, renderer, icon, view);
+            Show(watched.Host, screen, view);
         }
         live.Log.Line("Back from the best run");
-        input.HoldBack();
+        screen.Input.HoldBack();
     }
 
-    private static void Show(GameHost host, DesktopWindow window, RaylibInput input, RaylibRenderer renderer, WindowIcon icon, ReplayView? view)
+    /// <summary>
+    /// The frame on screen, when it shows something new and the screen's pace allows (see <see cref="DrawSchedule"/>),
+    /// then the rest of the frame's time waited out (scripted runs go as fast as they can).
+    /// </summary>
+    private static void Show(GameHost host, Screen screen, ReplayView? view)
     {
-        window.Update(input.TakeFullscreenToggle());
-        icon.Update();
-        if (window.Minimized)
-        {
-            DesktopWindow.Idle(AutomationFrame);
-            return;
-        }
+        var (window, renderer, engine) = (screen.Window, screen.Renderer, host.Engine);
+        window.Update(screen.Input.TakeFullscreenToggle());
+        screen.Icon.Update();
+        var now = screen.Pacer?.Now ?? screen.Clock.Elapsed.TotalSeconds;
         // The last picture of the old scene (its fade cover) stays up until the new one has had its first frame.
-        if (!host.Engine.SceneLoadedThisFrame)
-            renderer.Render(host.Engine);
-        view?.DrawMark(renderer.Target, renderer.TextFont);
-        window.Present(renderer.Target.Texture, renderer.Backdrop);
-        StartupTimes.Mark("first frame");
-        StartupTimes.Write();
+        var drawn = false;
+        if (!window.Minimized && !engine.SceneLoadedThisFrame)
+        {
+            var changed = renderer.Changed(engine, window.PictureArea, view);
+            var calm = view is null && (engine.Paused || !window.Focused || engine.Services.AdScreen?.Covering == true);
+            if (screen.Schedule.ShouldDraw(changed, calm, screen.Input.Heard, now))
+            {
+                window.Present(renderer, engine, view, screen.Pacer);
+                screen.Schedule.Drawn(now);
+                FrameTimes.Shown();
+                drawn = true;
+                StartupTimes.Mark("first frame");
+                StartupTimes.Write();
+            }
+        }
+        if (!drawn)
+        {
+            DesktopWindow.Skip();
+            screen.Pacer?.Skipped();
+        }
+        if (screen.Pacer is { } pacer)
+            pacer.Wait();
+        else if (window.Minimized)
+            Raylib.WaitTime(AutomationFrame);
     }
 
     /// <summary>
@@ -221,25 +247,16 @@ public static class WindowRunner
     {
         if (options.ScreenshotFile is null && options.WindowScreenshots.Count == 0)
             return true;
-        void Draw()
-        {
-            // What the window last showed: after a scene load, still the old scene's last picture.
-            if (!host.Engine.SceneLoadedThisFrame)
-                renderer.Render(host.Engine);
-            if (host.Player is not null)
-                new ReplayView(realTime: false).DrawMark(renderer.Target, renderer.TextFont);
-        }
-        Draw();
-        if (!WriteShot(options.ScreenshotFile, file => Screenshot.Write(renderer.Target, file)))
+        // NOTE: after a scene load the window still shows the old scene's last picture, which is gone by now:
+        // these show the new scene as it was built, before its first frame.
+        var view = host.Player is null ? null : new ReplayView(realTime: false);
+        if (!WriteShot(options.ScreenshotFile, file => Screenshot.Write(renderer.DrawToTexture(host.Engine, PictureWidth, PictureHeight, view), file)))
             return false;
         foreach (var shot in options.WindowScreenshots)
         {
             if (shot.Size is { } size)
-            {
                 window.Resize(size.Width, size.Height);
-                Draw();
-            }
-            if (!WriteShot(shot.File, file => window.WriteShot(renderer.Target.Texture, renderer.Backdrop, file)))
+            if (!WriteShot(shot.File, file => window.WriteShot(renderer, host.Engine, view, file)))
                 return false;
         }
         return true;
@@ -285,5 +302,11 @@ public static class WindowRunner
         {
             Console.Error.WriteLine($"Kestrune: cannot save the window placement to {file}: {error.Message}");
         }
+    }
+
+    /// <summary>What the loop shows the game on, and with.</summary>
+    private sealed record Screen(DesktopWindow Window, RaylibInput Input, RaylibRenderer Renderer, WindowIcon Icon, FramePacer? Pacer, DrawSchedule Schedule)
+    {
+        public Stopwatch Clock { get; } = Stopwatch.StartNew();
     }
 }

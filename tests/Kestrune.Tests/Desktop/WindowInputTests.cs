@@ -337,6 +337,38 @@ public sealed class WindowInputTests
         Assert.True(WindowSettings.Load(data.File(WindowSettings.FileName)).Fullscreen);
     }
 
+    /// <summary>A calm screen draws at once what the player does; it must hear every kind of doing, and only that.</summary>
+    [Fact]
+    public void The_window_hears_the_player_in_a_key_a_click_or_the_pointer_moving_and_not_in_a_quiet_frame()
+    {
+        var window = new FakeWindowInput();
+        var input = new RaylibInput(window, Identity);
+        using var game = new TestGame("Demo");
+        bool Heard()
+        {
+            input.Poll(new InputFrame(), game.Engine);
+            return input.Heard;
+        }
+
+        Assert.False(Heard());
+        window.Queue(KeyboardKey.Enter);
+        Assert.True(Heard());
+        Assert.False(Heard());
+        window.Down.Add(KeyboardKey.Space);
+        Assert.True(Heard());
+        Assert.True(Heard());
+        window.Down.Clear();
+        Assert.False(Heard());
+        window.Mouse = new Vector2(120, 300);
+        Assert.True(Heard());
+        Assert.False(Heard());
+        window.Presses = 1;
+        Assert.True(Heard());
+        Assert.False(Heard());
+        window.Pad.Add(GamepadButton.LeftFaceDown);
+        Assert.True(Heard());
+    }
+
     private static TestGame WindowGame(out FakeWindowInput window, int phase)
     {
         var game = new TestGame();

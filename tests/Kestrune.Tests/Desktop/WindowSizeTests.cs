@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Kestrune.Desktop;
 
 namespace Kestrune.Tests.Desktop;
@@ -65,6 +67,56 @@ public sealed class WindowSizeTests
 
         var picture = Picture(shot);
         Assert.Equal(WindowFit.Minimum, (picture.Width, picture.Height));
+    }
+
+    private static readonly string? Import = new[] { "/usr/bin/import", "/usr/local/bin/import" }.FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// The window as the display shows it, read back from the X server after a resize from outside: the picture
+    /// drawn straight into the window at its letterboxed place, the bars beside it, nothing else in the way.
+    /// </summary>
+    [XdotoolFact]
+    public void A_window_resized_from_outside_shows_the_picture_at_its_new_place_and_size()
+    {
+        if (Import is null)
+            return;
+        using var data = new TempFolder();
+        data.Write("prefs.json", """{"version":1,"ints":{"StartMenu":1},"strings":{"Username":"Ada"}}""");
+        var shot = data.File("window.png");
+        var script = $"""
+            dotnet '{Executable.Dll}' --data-dir '{data.Path}' & game=$!
+            for i in $(seq 100); do w=$({WindowDestroyedTests.Xdotool} search --name Kestrune 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.2; done
+            sleep 2; {WindowDestroyedTests.Xdotool} windowsize "$w" 900 600; sleep 2; {Import} -window "$w" -depth 8 'PNG32:{shot}'; kill -TERM $game; wait $game
+            """;
+        var start = new ProcessStartInfo(WindowFactAttribute.XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1366x1024x24", "bash", "-c", script })
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(90_000), "the game did not end");
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {error.GetAwaiter().GetResult()}");
+
+        var window = Picture(shot);
+        Assert.Equal((900, 600), (window.Width, window.Height));
+        var box = Letterbox.Fit(900, 600, WindowRunner.PictureWidth, WindowRunner.PictureHeight);
+        var (left, right) = ((int)box.X, (int)(box.X + box.Width) - 1);
+        // The menu's ground beside its title, in both halves of the picture and of the window.
+        foreach (var (x, y) in new[] { (left + (int)(0.07f * box.Width), 144), (left + (int)(0.93f * box.Width), 144), (left + (int)(0.03f * box.Width), 450) })
+            Assert.True(Near(window.At(x, y), Course, 3), $"the picture's ground at {x}, {y} is {window.At(x, y)}");
+        // The bars carry the ground on from the picture's edges and darken outwards.
+        foreach (var y in new[] { 100, 500 })
+        {
+            Assert.True(Near(window.At(left - 1, y), Course, 3), $"the left bar by the picture is {window.At(left - 1, y)}");
+            Assert.True(Near(window.At(right + 1, y), Course, 3), $"the right bar by the picture is {window.At(right + 1, y)}");
+            Assert.True(window.At(0, y).B < Course.B && window.At(899, y).B < Course.B, $"the bars' outer edges are {window.At(0, y)} and {window.At(899, y)}");
+        }
     }
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int by) =>
