@@ -6,6 +6,7 @@
 #   scripts/check-release-replay.sh dist/kestrune-VERSION-linux-x64.tar.gz
 set -euo pipefail
 cd "$(dirname "$0")/.."
+source scripts/scripted-runs.sh
 
 archive="$(readlink -f "$1")"
 folder="$(mktemp -d)"
@@ -24,13 +25,7 @@ play=(--seed 7 --type Ada@0.3 --press enter@0.5
   --click "Menu Canvas/Main Menu/Buttons/Gift@4"
   --click "Menu Canvas/Gift Menu/Screen/Close@5" --click "Menu Canvas/Gift Menu/No Internet/Panel/Close@5"
   --press right@5.5 --press left@6)
-for run in 7 19 31; do
-  play+=(--click "Menu Canvas/Main Menu/Buttons/Play@$run"
-    --hold "space@$((run + 1))-$((run + 1)).3" --hold "space@$((run + 2))-$((run + 2)).2"
-    --click "Game Interface/Pause@$((run + 2)).5" --click "Menus/Pause Menu/Panel/Resume@$((run + 3)).5"
-    --hold "space@$((run + 4))-$((run + 4)).3" --hold "space@$((run + 5))-$((run + 5)).2"
-    --click "Menus/Dead Menu/Panel/Continue@$((run + 10))")
-done
+scripted_runs 7 19 31
 "$built" --headless --seconds 45 "${play[@]}" --data-dir "$folder/data" >/dev/null
 recording="$folder/data/last-run.replay"
 [ -f "$recording" ] || { echo "check-release-replay: the scripted session recorded no run" >&2; exit 1; }

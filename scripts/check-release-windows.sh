@@ -5,6 +5,7 @@
 #   scripts/check-release-windows.sh dist/kestrune-VERSION-win-x64.zip [SCREENSHOT.png]
 # Needs wine64, xvfb-run and unzip (or python3); any of them missing is a failure, not a skip.
 set -euo pipefail
+source "$(dirname "$0")/scripted-runs.sh"
 
 archive="$(readlink -f "$1")"
 shot="$(readlink -m "${2:-release-windows-screenshot.png}")"
@@ -73,13 +74,7 @@ play=(--seed 7 --type Ada@0.3 --press enter@0.5
   --click "Menu Canvas/Main Menu/Buttons/Gift@6.5"
   --click "Menu Canvas/Gift Menu/Screen/Close@7.5" --click "Menu Canvas/Gift Menu/No Internet/Panel/Close@7.5"
   --press right@8 --press left@8.5)
-for run in 9 21 33; do
-  play+=(--click "Menu Canvas/Main Menu/Buttons/Play@$run"
-    --hold "space@$((run + 1))-$((run + 1)).3" --hold "space@$((run + 2))-$((run + 2)).2"
-    --click "Game Interface/Pause@$((run + 2)).5" --click "Menus/Pause Menu/Panel/Resume@$((run + 3)).5"
-    --hold "space@$((run + 4))-$((run + 4)).3" --hold "space@$((run + 5))-$((run + 5)).2"
-    --click "Menus/Dead Menu/Panel/Continue@$((run + 10))")
-done
+scripted_runs 9 21 33
 play+=(--click "Menu Canvas/Main Menu/Buttons/Watch@45" --click "Menu Canvas/Main Menu/Buttons/Play@56" --hold space@57-57.3)
 started=$SECONDS
 # An authority file of its own: xvfb-run's own temporary folder now and then fails to go, and its exit code 5 would fail the check.
