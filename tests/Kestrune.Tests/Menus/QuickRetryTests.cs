@@ -101,7 +101,10 @@ public sealed class QuickRetryTests
                 retry.Input.Press("enter", retry.Now);
                 break;
         }
+        var pressedAt = retry.Now;
         var retried = FollowToTheNextRun(retry, retryAds);
+        // At once: the restart's half second, the menu's cover lifting (half a second) and the run start's quarter.
+        Assert.InRange(retry.Now - pressedAt, 1.2, 1.4);
 
         Assert.Equal(byHand, retried);
         Assert.Contains("Show Interstitial", retried);
@@ -244,7 +247,10 @@ public sealed class QuickRetryTests
             game.Host.Shutdown();
             recording = File.ReadAllBytes(recorder.LastRunPath);
         }
-        Assert.Contains(Replay.FromBytes(recording, "session").Frames, frame => frame.AdCovering);
+        var read = Replay.FromBytes(recording, "session");
+        Assert.Contains(read.Frames, frame => frame.AdCovering);
+        // Written in an older format, which has no place for it, the ad is left out.
+        Assert.DoesNotContain(Replay.FromBytes(read.ToBytes(2), "older").Frames, frame => frame.AdCovering);
         using var folder = new TempFolder();
         var file = folder.File("retry.replay");
         File.WriteAllBytes(file, recording);
