@@ -24,6 +24,8 @@ mkdir -p "$out"
 # behind them and a five-digit balance (the widest wallet the menus must make room for).
 newcomer='{"version":1,"ints":{"StartMenu":1},"strings":{"Username":"Ada"}}'
 regular='{"version":1,"ints":{"StartMenu":1,"ShootTimes":412,"GamesPlayed":38,"HighScore":61,"Coins":12450,"GunBought1":1},"strings":{"Username":"Ada"}}'
+# The same player nine runs in, so the run in the picture is the tenth and reaches an award as it starts.
+tenth=${regular/'"GamesPlayed":38'/'"GamesPlayed":9'}
 play=(--click "Menu Canvas/Main Menu/Buttons/Play@1")
 # The same course in every picture, and in every gallery written.
 seed=7
@@ -51,6 +53,7 @@ screens=(
   "run-first|A first run, with the controls hint|newcomer||1.6|play"
   "pause|Pause|regular||2.6|play;--press;escape@1.7"
   "death|Death|regular||4.5|play"
+  "toast|An award reached: its toast (the tenth run)|tenth||1.9|play;shots"
   "reward|Reward offer (the RunEndTest scene)|regular||3|--scene;RunEndTest;play;--press;k@1.6"
   "interstitial|Interstitial ad (the AdTest scene)|regular|ads|2.5|--scene;AdTest;--press;i@1.5"
   "rewarded-video|Rewarded video ad (the AdTest scene)|regular|ads|2.5|--scene;AdTest;--press;r@1.5"
@@ -76,6 +79,7 @@ shoot() {
   case $save in
     newcomer) printf '%s' "$newcomer" >"$data/prefs.json" ;;
     regular | replay) printf '%s' "$regular" >"$data/prefs.json" ;;
+    tenth) printf '%s' "$tenth" >"$data/prefs.json" ;;
   esac
   local -a args=() env=("${no_ads[@]}")
   [ "$how" = ads ] && env=("${ads_now[@]}")
@@ -149,7 +153,7 @@ least=$(identify -format '%wx%h' "$out/menu-least.png")
   echo "Written by \`scripts/gallery.sh\`: each picture is the window as it shows the screen, at the default size"
   echo "(540 × 960), 600 × 1000, 1280 × 500 and the least size the window allows (${least/x/ × }), shown here at a"
   echo "third of its size; open one for its real pixels. Behind them is a first launch (the name entry), a newcomer"
-  echo "who has never fired, or a player with 38 runs and 12,450 coins; ads are off but where they are shown."
+  echo "who has never fired, or a player with 38 runs (9 for the toast) and 12,450 coins; ads are off but where they are shown."
   echo
   echo "| screen | 540 × 960 | 600 × 1000 | 1280 × 500 | least, ${least/x/ × } |"
   echo "|---|---|---|---|---|"

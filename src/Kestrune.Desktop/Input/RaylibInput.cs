@@ -27,6 +27,8 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     private static readonly (GamepadButton Button, string Key)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, "space"),
+        // The top face button is the death menu's quick retry, as R is on the keyboard.
+        (GamepadButton.RightFaceUp, "r"),
         (GamepadButton.LeftFaceUp, "up"),
         (GamepadButton.LeftFaceDown, "down"),
         (GamepadButton.LeftFaceLeft, "left"),

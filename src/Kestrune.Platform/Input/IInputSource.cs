@@ -43,8 +43,15 @@ public sealed class InputFrame
 
     public string BestRunNotice { get; set; } = "";
 
+    /// <summary>
+    /// A full-picture ad covers the game. Not the player's doing either, but heard and recorded like input: what
+    /// waits for the player to be back from an ad waits just as long in a replay, which shows no ads.
+    /// </summary>
+    public bool AdCovering { get; set; }
+
     internal void Clear()
     {
+        AdCovering = false;
         TypedText.Clear();
         WheelDelta = 0f;
         HeldKeys.Clear();

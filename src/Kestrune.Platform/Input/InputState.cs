@@ -86,6 +86,9 @@ public sealed class InputState(IInputSource source)
     /// <summary>Why the best run cannot be watched, when the host has a reason to give; else empty.</summary>
     public string BestRunNotice => _frame.BestRunNotice;
 
+    /// <summary>A full-picture ad covers the game in this frame (the host's word, heard like input).</summary>
+    public bool AdCovering => _frame.AdCovering;
+
     public bool PointerWentDown { get; private set; }
 
     public bool PointerWentUp { get; private set; }
@@ -97,8 +100,12 @@ public sealed class InputState(IInputSource source)
         _frame.Clear();
         Source.Poll(_frame, engine);
         // While an ad covers the picture the game beneath hears nothing: to it, every key and the pointer are up.
-        if (engine.Services.AdScreen is { } ads && ads.Update(engine.Time.FrameLength, _frame))
-            _frame.Clear();
+        if (engine.Services.AdScreen is { } ads)
+        {
+            if (ads.Update(engine.Time.FrameLength, _frame))
+                _frame.Clear();
+            _frame.AdCovering = ads.Covering;
+        }
         engine.Recorder?.Record(engine.Time.FrameLength, _frame);
         _wentDown.Clear();
         foreach (var key in _frame.HeldKeys)

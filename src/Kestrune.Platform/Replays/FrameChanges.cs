@@ -30,4 +30,7 @@ internal enum FrameMoreChanges : byte
 
     /// <summary>The text the clipboard gave the game in the frame before (format 3 on): a paste, which no input carries.</summary>
     PastedBefore = 32,
+
+    /// <summary>A full-picture ad began or stopped covering the game (format 4 on).</summary>
+    AdCovering = 64,
 }

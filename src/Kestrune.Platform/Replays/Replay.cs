@@ -18,10 +18,13 @@ namespace Kestrune.Platform;
 /// </remarks>
 public sealed class Replay
 {
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     /// <summary>The first format that records the display the session started with.</summary>
-    private const int DisplayFormat = 3;
+    internal const int DisplayFormat = 3;
+
+    /// <summary>The first format that records when a full-picture ad covered the game.</summary>
+    internal const int AdCoverFormat = 4;
 
     /// <summary>Four hours of frames at 60 a second: a session longer than this is not recorded any further.</summary>
     public const int MaxFrames = 4 * 60 * 60 * 60;
@@ -60,12 +63,12 @@ public sealed class Replay
     internal byte[] ToBytes(int format)
     {
         if (format is not (2 or FormatVersion))
-            throw new ArgumentOutOfRangeException(nameof(format), format, "only formats 2 and 3 are written");
+            throw new ArgumentOutOfRangeException(nameof(format), format, $"only formats 2 and {FormatVersion} are written");
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
             WriteHead(writer, format, GameVersionText, ContentVersionText, Seed, Scene, Display, Save, RunStartFrame, Score, Frames.Count);
-            var frames = new ReplayFrameWriter(writer, withDisplay: format >= DisplayFormat);
+            var frames = new ReplayFrameWriter(writer, format);
             ReplayFrame? previous = null;
             foreach (var frame in Frames)
             {
@@ -196,6 +199,7 @@ public sealed class Replay
         var text = "";
         var wheel = 0f;
         var watchable = previous?.BestRunWatchable ?? false;
+        var adCovering = previous?.AdCovering ?? false;
         var notice = previous?.BestRunNotice ?? "";
         var display = previous?.DisplayState ?? RecordedDisplay.NoState;
         if (changes.HasFlag(FrameChanges.More) && format == 1)
@@ -222,6 +226,12 @@ public sealed class Replay
                 if (display < RecordedDisplay.NoState)
                     throw new InvalidDataException($"a window's state of {display}");
             }
+            if (more.HasFlag(FrameMoreChanges.AdCovering))
+            {
+                if (format < AdCoverFormat)
+                    throw new InvalidDataException("an ad over the picture in a format that has none");
+                adCovering = !adCovering;
+            }
             if (more.HasFlag(FrameMoreChanges.PastedBefore))
             {
                 if (format < DisplayFormat || previous is null)
@@ -234,7 +244,7 @@ public sealed class Replay
             Length = length, HeldKeys = held, PressedKeys = pressed, PointerPosition = position,
             PointerDown = changes.HasFlag(FrameChanges.PointerDown), PointerTapped = changes.HasFlag(FrameChanges.PointerTapped),
             Focused = !changes.HasFlag(FrameChanges.Unfocused), TypedText = text, WheelDelta = wheel,
-            BestRunWatchable = watchable, BestRunNotice = notice, DisplayState = display,
+            BestRunWatchable = watchable, BestRunNotice = notice, AdCovering = adCovering, DisplayState = display,
         };
     }
 

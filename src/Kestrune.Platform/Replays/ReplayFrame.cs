@@ -16,6 +16,7 @@ public sealed class ReplayFrame
     public bool Focused { get; init; } = true;
     public bool BestRunWatchable { get; init; }
     public string BestRunNotice { get; init; } = "";
+    public bool AdCovering { get; init; }
 
     /// <summary>The window's state as the frame began (<see cref="RecordedDisplay.Packed"/>); -1 without a window.</summary>
     public long DisplayState { get; init; } = RecordedDisplay.NoState;
@@ -38,5 +39,6 @@ public sealed class ReplayFrame
         input.Focused = Focused;
         input.BestRunWatchable = BestRunWatchable;
         input.BestRunNotice = BestRunNotice;
+        input.AdCovering = AdCovering;
     }
 }

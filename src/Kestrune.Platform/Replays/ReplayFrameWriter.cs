@@ -7,15 +7,21 @@ namespace Kestrune.Platform;
 /// the frame before; key names are written once and then by number. Frames come either recorded or straight
 /// from the engine's input, which is encoded as it arrives and allocates nothing once the buffers have grown.
 /// </summary>
-/// <remarks>Without <paramref name="withDisplay"/> the window's state is left out, as format 2 files have it.</remarks>
-internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = true)
+/// <remarks>
+/// In an older <paramref name="format"/> what it did not record is left out: the window's state before format 3,
+/// an ad over the picture before format 4.
+/// </remarks>
+internal sealed class ReplayFrameWriter(BinaryWriter writer, int format = Replay.FormatVersion)
 {
+    private readonly bool _withDisplay = format >= Replay.DisplayFormat;
+    private readonly bool _withAdCover = format >= Replay.AdCoverFormat;
     private readonly Dictionary<string, int> _keys = new(StringComparer.Ordinal);
     private string[] _lastHeld = new string[8];
     private int _lastHeldCount;
     private float _lastLength;
     private Vector2 _lastPosition;
     private bool _lastWatchable;
+    private bool _lastAdCovering;
     private string _lastNotice = "";
     private long _lastDisplay = RecordedDisplay.NoState;
     private string[] _held = new string[8];
@@ -24,7 +30,8 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
     /// <summary>A recorded frame; the paste of the one before it goes with it, as it was only known once that frame had run.</summary>
     public void Write(ReplayFrame frame, ReplayFrame? previous) =>
         Write(frame.Length, frame.HeldKeys, frame.PressedKeys, frame.PointerPosition, frame.PointerDown, frame.PointerTapped,
-            frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice, frame.DisplayState, previous?.Pasted);
+            frame.Focused, frame.TypedText, frame.WheelDelta, frame.BestRunWatchable, frame.BestRunNotice, frame.AdCovering, frame.DisplayState,
+            previous?.Pasted);
 
     /// <summary>The frame as the game heard it, with its keys in name order as a recorded frame has them.</summary>
     public void Write(float length, InputFrame input, long display, string? pastedBefore)
@@ -33,14 +40,16 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
         var pressed = Sorted(input.PressedKeys, ref _pressed);
         var text = input.TypedText.Length == 0 ? "" : input.TypedText.ToString();
         Write(length, held, pressed, input.PointerPosition, input.PointerDown, input.PointerTapped, input.Focused, text, input.WheelDelta,
-            input.BestRunWatchable, input.BestRunNotice, display, pastedBefore);
+            input.BestRunWatchable, input.BestRunNotice, input.AdCovering, display, pastedBefore);
     }
 
     private void Write(float length, ReadOnlySpan<string> held, ReadOnlySpan<string> pressed, Vector2 position, bool pointerDown,
-        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, long display, string? pastedBefore)
+        bool pointerTapped, bool focused, string text, float wheel, bool watchable, string notice, bool adCovering, long display, string? pastedBefore)
     {
-        if (!withDisplay)
+        if (!_withDisplay)
             (display, pastedBefore) = (RecordedDisplay.NoState, null);
+        if (!_withAdCover)
+            adCovering = false;
         var changes = (FrameChanges)0;
         if (length != _lastLength)
             changes |= FrameChanges.Length;
@@ -69,6 +78,8 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
             more |= FrameMoreChanges.Display;
         if (pastedBefore is not null)
             more |= FrameMoreChanges.PastedBefore;
+        if (adCovering != _lastAdCovering)
+            more |= FrameMoreChanges.AdCovering;
         if (more != 0)
             changes |= FrameChanges.More;
         writer.Write((byte)changes);
@@ -102,6 +113,7 @@ internal sealed class ReplayFrameWriter(BinaryWriter writer, bool withDisplay = 
         _lastLength = length;
         _lastPosition = position;
         _lastWatchable = watchable;
+        _lastAdCovering = adCovering;
         _lastNotice = notice;
         _lastDisplay = display;
         if ((changes & FrameChanges.Held) != 0)

@@ -4,10 +4,13 @@ namespace Kestrune;
 
 /// <summary>
 /// The death menu: the run's score and the best score (written by the death area), a mark when this run
-/// set a new best, the coins the run brought in, and the button that goes back to the main menu.
+/// set a new best, the coins the run brought in, the button that goes back to the main menu, and the quick
+/// retry (R, a pad's top face button, or its own button) that goes the same way and plays the same gun again.
 /// </summary>
 public sealed class DeadMenu : Behaviour
 {
+    public const string RetryKey = "r";
+
     public Animation? fade;
     public Coroutines? coroutines;
 
@@ -17,7 +20,13 @@ public sealed class DeadMenu : Behaviour
     /// <summary>The coins of the run, tripled ones included once the reward offer has paid them.</summary>
     public Text? runCoins;
 
+    /// <summary>The retry button and the line naming its keys; hidden after a challenge run, which the main menu's play does not start.</summary>
+    public GameObject? retry;
+
     private bool continuing;
+    private double shownAt;
+
+    protected override void OnEnable() => shownAt = Engine.Time.GameTime;
 
     protected override void OnFirstFrame()
     {
@@ -26,6 +35,15 @@ public sealed class DeadMenu : Behaviour
         newBest?.SetActive(Dead.newBest);
         if (runCoins is not null)
             runCoins.Value = NumberText.Gain(Wallet.coins - Wallet.startCoins);
+        retry?.SetActive(!ChallengeMenu.challengeMode);
+    }
+
+    protected override void OnFrame()
+    {
+        // The key waits as long as the menu's buttons do, so a press from the run's last moments does not replay at once.
+        var waitFor = GetComponent<FocusScope>()?.IgnorePressesFor ?? 0f;
+        if (Engine.Input.GetKeyDown(RetryKey) && Engine.Time.GameTime - shownAt >= waitFor)
+            Retry();
     }
 
     public void Continue()
@@ -38,5 +56,17 @@ public sealed class DeadMenu : Behaviour
         Engine.Focus.ClearFocus();
         fade?.Play("FadeIn");
         coroutines?.StartSequence("RestartScene");
+    }
+
+    /// <summary>
+    /// Button handler, and what R does: continues as the continue button does, and leaves word for the main menu
+    /// of the reloaded scene to press play with the gun of this run.
+    /// </summary>
+    public void Retry()
+    {
+        if (continuing || ChallengeMenu.challengeMode)
+            return;
+        QuickRetry.gun = MainMenu.gunNumber;
+        Continue();
     }
 }

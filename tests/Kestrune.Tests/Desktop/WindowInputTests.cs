@@ -250,6 +250,19 @@ public sealed class WindowInputTests
         Assert.False(Gun.gunRight!.Simulated);
     }
 
+    [Fact]
+    public void A_pads_top_face_button_retries_from_the_death_menu_as_r_does()
+    {
+        using var game = WindowGame(out var window, 0);
+        game.DieAt(60f);
+        game.StepSeconds(0.5);
+        window.Pad.Add(GamepadButton.RightFaceUp);
+        game.Step(2);
+        window.Pad.Clear();
+        Assert.Equal(0, QuickRetry.gun);
+        game.StepUntil(() => game.Engine.SceneLoadedThisFrame, 1, "the reload of the retry");
+    }
+
     /// <summary>
     /// The window library's functions that count the button's presses, found in its file's symbol table: on
     /// this system the exported ones lie where the dynamic loader puts them, and every shipped library that
