@@ -28,6 +28,7 @@ public sealed class HouseAdService : IAdService, IDisposable
     private AdType _families;
     private int _fills;
     private IBannerAdListener? _banner;
+    private readonly Dictionary<AdType, List<Action>> _held = [];
     private IInterstitialAdListener? _interstitial;
     private IRewardedVideoAdListener? _rewarded;
 
@@ -100,18 +101,21 @@ public sealed class HouseAdService : IAdService, IDisposable
     {
         lock (_gate)
             _banner = listener;
+        PassOnHeld(AdType.Banner);
     }
 
     public void SetInterstitialCallbacks(IInterstitialAdListener listener)
     {
         lock (_gate)
             _interstitial = listener;
+        PassOnHeld(AdType.Interstitial);
     }
 
     public void SetRewardedVideoCallbacks(IRewardedVideoAdListener listener)
     {
         lock (_gate)
             _rewarded = listener;
+        PassOnHeld(AdType.RewardedVideo);
     }
 
     public bool IsLoaded(AdType type)
@@ -274,22 +278,77 @@ public sealed class HouseAdService : IAdService, IDisposable
         }
         if (ad is null)
         {
-            switch (family)
+            Tell(family, family switch
             {
-                case AdType.Interstitial: Interstitial()?.OnInterstitialFailedToLoad(); break;
-                case AdType.RewardedVideo: Rewarded()?.OnRewardedVideoFailedToLoad(); break;
-                default: Banner()?.OnBannerFailedToLoad(); break;
-            }
+                AdType.Interstitial => () => Interstitial()?.OnInterstitialFailedToLoad(),
+                AdType.RewardedVideo => () => Rewarded()?.OnRewardedVideoFailedToLoad(),
+                _ => () => Banner()?.OnBannerFailedToLoad(),
+            });
             // No fill now; try again after the same wait, as a network's service does.
             _notices.After(_settings.DelayOf(family), () => Load(family));
             return;
         }
-        switch (family)
+        Tell(family, family switch
         {
-            case AdType.Interstitial: Interstitial()?.OnInterstitialLoaded(precache); break;
-            case AdType.RewardedVideo: Rewarded()?.OnRewardedVideoLoaded(precache); break;
-            default: Banner()?.OnBannerLoaded(BannerHeight, precache); break;
+            AdType.Interstitial => () => Interstitial()?.OnInterstitialLoaded(precache),
+            AdType.RewardedVideo => () => Rewarded()?.OnRewardedVideoLoaded(precache),
+            _ => () => Banner()?.OnBannerLoaded(BannerHeight, precache),
+        });
+    }
+
+    /// <summary>
+    /// On the notice thread: a load's notice to its kind's listener, or, while none is registered, held for it.
+    /// With no delay the first load comes in on this thread while the game is still between initialising the
+    /// service and registering its listeners; lost, the "loaded" notice would keep the banner off for good.
+    /// Held notices go to the listener in the order they came, and before any that comes after them.
+    /// </summary>
+    private void Tell(AdType family, Action notice)
+    {
+        lock (_gate)
+        {
+            object? listener = family switch
+            {
+                AdType.Interstitial => _interstitial,
+                AdType.RewardedVideo => _rewarded,
+                _ => _banner,
+            };
+            if (listener is null || _held.ContainsKey(family))
+            {
+                if (!_held.TryGetValue(family, out var held))
+                    _held[family] = held = [];
+                held.Add(notice);
+                return;
+            }
         }
+        notice();
+    }
+
+    /// <summary>The notices held for a kind that had no listener yet, to the one just registered, on the notice thread.</summary>
+    private void PassOnHeld(AdType family)
+    {
+        lock (_gate)
+        {
+            if (!_held.ContainsKey(family))
+                return;
+        }
+        _notices.Post(() =>
+        {
+            while (true)
+            {
+                Action next;
+                lock (_gate)
+                {
+                    if (!_held.TryGetValue(family, out var held) || held.Count == 0)
+                    {
+                        _held.Remove(family);
+                        return;
+                    }
+                    next = held[0];
+                    held.RemoveAt(0);
+                }
+                next();
+            }
+        });
     }
 
     private void OnScreenFinished() =>

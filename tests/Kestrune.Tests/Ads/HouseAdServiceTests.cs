@@ -186,4 +186,30 @@ public sealed class HouseAdServiceTests
         Assert.Equal(shown is not null, service.Show(AdType.Interstitial));
         Assert.Equal(shown, service.Screen.View.Ad?.Title);
     }
+
+    [Fact]
+    public void Loads_that_come_in_before_the_listeners_are_registered_reach_them_in_order_once_they_are()
+    {
+        // No delay: the loads come in on the service's thread while the game is still between its two calls.
+        var settings = new AdSettings { InterstitialDelay = 0, BannerDelay = 0, RewardedVideoDelay = 0, Fill = [true] };
+        using var service = new HouseAdService(settings, new HouseAds { Interstitials = [Ad], Banners = [Ad], RewardedVideos = [Ad] }, new ManualClock(), new MemoryLog(null));
+        service.Initialize(Key, AdType.Interstitial | AdType.BannerView | AdType.RewardedVideo, consent: true);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!(service.IsLoaded(AdType.Banner) && !service.IsPrecache(AdType.Banner) && !service.IsPrecache(AdType.RewardedVideo)) && DateTime.UtcNow < deadline)
+            Thread.Sleep(2);
+
+        var listener = new Listener();
+        service.SetBannerCallbacks(listener);
+        service.SetInterstitialCallbacks(listener);
+        service.SetRewardedVideoCallbacks(listener);
+        while (listener.Heard.Count < 6 && DateTime.UtcNow < deadline)
+            Thread.Sleep(2);
+        Thread.Sleep(30);
+
+        var heard = listener.Heard.ToArray();
+        Assert.Equal(["banner precache", "banner loaded"], heard.Select(h => h.Notice).Where(n => n.StartsWith("banner", StringComparison.Ordinal)));
+        Assert.Equal(["interstitial precache", "interstitial loaded"], heard.Select(h => h.Notice).Where(n => n.StartsWith("interstitial", StringComparison.Ordinal)));
+        Assert.Equal(["video precache", "video loaded"], heard.Select(h => h.Notice).Where(n => n.StartsWith("video", StringComparison.Ordinal)));
+        Assert.All(heard, h => Assert.Equal(service.NoticeThreadId, h.Thread));
+    }
 }
