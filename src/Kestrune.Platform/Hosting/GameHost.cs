@@ -127,7 +127,8 @@ public sealed class GameHost : IDisposable
             Ads = ads,
             AdScreen = (ads as HouseAdService)?.Screen,
             // A replay's screens see the display its session had, whatever this host has (older files do not say).
-            Display = replay?.Display?.StandIn() ?? backend.Display ?? new MemoryDisplayOptions(),
+            Display = replay is null ? backend.Display ?? new MemoryDisplayOptions()
+                : replay.Display?.StandIn() ?? new UnboundDisplay(backend.Display ?? new MemoryDisplayOptions()),
         };
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
         if (services.Store.FilePath is { } save && !services.Store.Saving)

@@ -43,6 +43,9 @@ public sealed class InputFrame
 
     public string BestRunNotice { get; set; } = "";
 
+    /// <summary>How the connected pad labels its buttons, for the hints; not the player's doing, and not recorded.</summary>
+    public PadStyle PadStyle { get; set; }
+
     internal void Clear()
     {
         TypedText.Clear();
@@ -52,6 +55,7 @@ public sealed class InputFrame
         PointerDown = false;
         PointerTapped = false;
         Focused = true;
+        PadStyle = PadStyle.None;
     }
 }
 

@@ -440,6 +440,8 @@ public sealed class WindowInputTests
 
         public bool IsGamepadAvailable(int pad) => pad == 0 && Pad.Count > 0;
 
+        public string GamepadName(int pad) => "Xbox Controller";
+
         public bool IsGamepadButtonDown(int pad, GamepadButton button) => pad == 0 && Pad.Contains(button);
 
         public bool IsGamepadButtonPressed(int pad, GamepadButton button) => false;
