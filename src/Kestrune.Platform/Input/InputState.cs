@@ -162,15 +162,16 @@ public sealed class InputState(IInputSource source)
             UsingKeys = true;
         if (_frame.PointerDown || _frame.PointerTapped || _frame.PointerPosition != PointerPosition)
             UsingKeys = false;
-        CapturedKey = null;
-        if (_capturing)
-            TakeCapture();
         // One by one: the set's own union walks its argument as any sequence, through an allocated enumerator.
         foreach (var key in _wentDown)
             _latched.Add(key);
         // A consumed key stays consumed while it is held, so its release frees it for the next press.
         if (_consumed.Count > 0)
             _consumed.RemoveWhere(key => !_held.Contains(key));
+        // After the release of consumed keys: a tap taken for a binding stays taken for its frame.
+        CapturedKey = null;
+        if (_capturing)
+            TakeCapture();
         TypedText = _frame.TypedText.Length == 0 ? "" : _frame.TypedText.ToString();
         WheelDelta = _frame.WheelDelta;
         FocusLost = Focused && !_frame.Focused;
