@@ -369,6 +369,45 @@ public sealed class WindowInputTests
         Assert.True(Heard());
     }
 
+    [Theory]
+    [InlineData("Sony Interactive Entertainment Wireless Controller", "Space or Cross, click or tap to shoot")]
+    [InlineData("PS4 Controller", "Space or Cross, click or tap to shoot")]
+    [InlineData("Xbox 360 Controller", "Space or A, click or tap to shoot")]
+    [InlineData(null, "Space, click or tap to shoot")]
+    public void The_runs_hint_names_the_shot_button_as_the_connected_pad_labels_it(string? pad, string hint)
+    {
+        using var game = WindowGame(out var window, 0);
+        window.PadName = pad;
+        game.Step(2);
+        var text = game.Find("Game Interface/Controls Hint").GetRequiredComponent<Text>().Value;
+        Assert.StartsWith(hint, text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_cursor_hides_while_a_run_is_played_by_keys_or_pad_and_comes_back_when_the_mouse_moves()
+    {
+        using var game = WindowGame(out var window, 0);
+        var display = game.Engine.Display;
+        window.Mouse = new Vector2(300f, 700f);
+        game.Step();
+        Assert.False(display.CursorHidden);
+        window.Queue(KeyboardKey.Space);
+        game.Step(2);
+        Assert.True(display.CursorHidden);
+        window.Mouse = new Vector2(310f, 700f);
+        game.Step();
+        Assert.False(display.CursorHidden);
+        window.Pad.Add(GamepadButton.RightFaceDown);
+        game.Step(2);
+        Assert.True(display.CursorHidden);
+        // The pause menu is for the pointer as much as the keys: the cursor is back over it.
+        window.Pad.Clear();
+        window.Pad.Add(GamepadButton.MiddleRight);
+        game.Step(3);
+        Assert.True(game.Find("Menus/Pause Menu").ActiveSelf);
+        Assert.False(display.CursorHidden);
+    }
+
     private static TestGame WindowGame(out FakeWindowInput window, int phase)
     {
         var game = new TestGame();
@@ -438,9 +477,12 @@ public sealed class WindowInputTests
 
         public HashSet<GamepadButton> Pad { get; } = [];
 
-        public bool IsGamepadAvailable(int pad) => pad == 0 && Pad.Count > 0;
+        /// <summary>The name the pad reports; a pad with a name is connected even with no button down.</summary>
+        public string? PadName { get; set; }
 
-        public string GamepadName(int pad) => "Xbox Controller";
+        public bool IsGamepadAvailable(int pad) => pad == 0 && (Pad.Count > 0 || PadName is not null);
+
+        public string GamepadName(int pad) => PadName ?? "Xbox Controller";
 
         public bool IsGamepadButtonDown(int pad, GamepadButton button) => pad == 0 && Pad.Contains(button);
 
