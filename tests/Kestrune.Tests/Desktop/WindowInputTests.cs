@@ -337,6 +337,37 @@ public sealed class WindowInputTests
         Assert.True(WindowSettings.Load(data.File(WindowSettings.FileName)).Fullscreen);
     }
 
+    /// <summary>The level and a binding set with the mouse and a key in the window are in window.json at the quit, and the next start shows them.</summary>
+    [XdotoolFact]
+    public void A_volume_and_a_shot_key_set_in_the_window_survive_a_restart()
+    {
+        using var data = new TempFolder();
+        XdotoolSession.ReturningPlayer(data.Path);
+        var dump = data.File("after.json");
+        // Canvas points (origin bottom left): SETTINGS, the volume's minus, CONTROLS, the shot key's row.
+        XdotoolSession.Play(data.Path, dump, $"""
+            at 779 376; {WindowDestroyedTests.Xdotool} click 1; sleep 0.8
+            at 600 1337; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
+            at 539 717; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
+            at 539 1286; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
+            {WindowDestroyedTests.Xdotool} key x; sleep 0.5
+            """);
+        var kept = WindowSettings.Load(data.File(WindowSettings.FileName));
+        Assert.Equal(90, kept.Volume);
+        Assert.Equal("x", kept.Bindings.ShotKey);
+
+        var again = data.File("again.json");
+        XdotoolSession.Play(data.Path, again, $"""
+            at 779 376; {WindowDestroyedTests.Xdotool} click 1; sleep 0.8
+            at 539 717; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
+            """);
+        using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(again));
+        string TextOf(string path) => snapshot.RootElement.GetProperty("objects").EnumerateArray()
+            .Single(o => o.GetProperty("path").GetString() == path).GetProperty("text").GetString()!;
+        Assert.Equal("90%", TextOf("Menu Canvas/Settings/Screen/Panel/Volume/Value/Text"));
+        Assert.Equal("X", TextOf("Menu Canvas/Settings/Controls/Panel/Shot Key/Value/Text"));
+    }
+
     /// <summary>A calm screen draws at once what the player does; it must hear every kind of doing, and only that.</summary>
     [Fact]
     public void The_window_hears_the_player_in_a_key_a_click_or_the_pointer_moving_and_not_in_a_quiet_frame()
