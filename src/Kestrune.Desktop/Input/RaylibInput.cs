@@ -25,7 +25,18 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     private readonly bool[,] _stick = new bool[Gamepads, 4];
     private readonly string?[] _padNames = new string?[Gamepads];
 
-    private static readonly (GamepadButton Button, string Key)[] PadButtons =
+    /// <summary>The pad button of a name, or null for a name that is not a pad button's.</summary>
+    public static GamepadButton? ButtonOf(string name)
+    {
+        foreach (var (button, key) in PadButtons)
+        {
+            if (key == name)
+                return button;
+        }
+        return null;
+    }
+
+    internal static readonly (GamepadButton Button, string Key)[] PadButtons =
     [
         // The face and shoulder buttons by their place, which the bindings name; the D-pad moves as the arrows do.
         (GamepadButton.RightFaceDown, Platform.PadButtons.Bottom),
