@@ -16,6 +16,8 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null, KeyB
     private PadStyle _hintStyle = (PadStyle)(-1);
     private string _fastHint = "";
     private string _stopHint = "";
+    private bool _padSeen;
+    private PadStyle _padStyle = PadStyle.Lettered;
 
     public const int FastFrames = 4;
 
@@ -117,7 +119,14 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null, KeyB
     /// <summary>The mark's two lines of keys, as bound and as the connected pad labels its buttons; made again only when the pad changes.</summary>
     private (string Fast, string Stop) Hints()
     {
-        var style = Raylib.IsGamepadAvailable(0) ? PadButtons.StyleOf(Raylib.GetGamepadName_(0)) : PadStyle.Lettered;
+        // The pad's name is a native string to copy: asked when a pad comes, not every picture.
+        var available = Raylib.IsGamepadAvailable(0);
+        if (available != _padSeen)
+        {
+            _padSeen = available;
+            _padStyle = available ? PadButtons.StyleOf(Raylib.GetGamepadName_(0)) : PadStyle.Lettered;
+        }
+        var style = _padStyle;
         if (style != _hintStyle)
         {
             _hintStyle = style;

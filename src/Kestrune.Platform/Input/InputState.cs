@@ -99,22 +99,27 @@ public sealed class InputState(IInputSource source)
         _latched.Remove(name);
     }
 
-    /// <summary>Consumes every key down this frame but the back key's, and the typed text.</summary>
+    /// <summary>
+    /// Consumes every key down this frame but the back key's, and the typed text. A back key bound to a letter
+    /// or a digit types it in a field instead: the field's text has it, and so it is consumed too.
+    /// </summary>
     internal void ConsumeAllButBack()
     {
         foreach (var key in _held)
         {
-            if (!Bindings.IsBack(key))
+            if (!KeepsForBack(key))
                 _consumed.Add(key);
         }
         foreach (var key in _wentDown)
         {
-            if (!Bindings.IsBack(key))
+            if (!KeepsForBack(key))
                 _consumed.Add(key);
         }
-        _latched.RemoveWhere(key => !Bindings.IsBack(key));
+        _latched.RemoveWhere(key => !KeepsForBack(key));
         TypedText = "";
     }
+
+    private bool KeepsForBack(string key) => Bindings.IsBack(key) && key.Length > 1;
 
     /// <summary>Whether the window has the player's attention (focused and not minimised).</summary>
     public bool Focused { get; private set; } = true;
