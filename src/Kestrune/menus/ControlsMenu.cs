@@ -133,9 +133,17 @@ public sealed class ControlsMenu : Behaviour
 
     private PadStyle Style => Engine.Input.PadStyle == PadStyle.None ? PadStyle.Lettered : Engine.Input.PadStyle;
 
+    private KeyBindings? shownBindings;
+    private (bool Waiting, BoundAction Action, bool Pad, PadStyle Style) shownState;
+
     private void Show()
     {
         var bound = Engine.Display.Bindings;
+        // Worked out again only when something it shows changed: no strings a frame.
+        var state = (waiting, action, pad, Style);
+        if (ReferenceEquals(bound, shownBindings) && state == shownState)
+            return;
+        (shownBindings, shownState) = (bound, state);
         Set(shotKeyText, Value(BoundAction.Shot, false, bound.ShotKey));
         Set(shotButtonText, Value(BoundAction.Shot, true, bound.ShotButton));
         Set(backKeyText, Value(BoundAction.Back, false, bound.BackKey));

@@ -23,6 +23,7 @@ public sealed class VolumeSlider : Behaviour
     public RectTransform? chip;
 
     private Selectable? row;
+    private int shownLevel = -1;
 
     protected override void OnCreate()
     {
@@ -72,6 +73,10 @@ public sealed class VolumeSlider : Behaviour
     private void Show()
     {
         var level = Engine.Display.Volume;
+        // Made again only when the level changes: no string a frame.
+        if (level == shownLevel)
+            return;
+        shownLevel = level;
         var text = level.ToString(CultureInfo.InvariantCulture) + "%";
         if (valueText is not null && valueText.Value != text)
             valueText.Value = text;
