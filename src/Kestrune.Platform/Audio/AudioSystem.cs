@@ -9,6 +9,7 @@ public sealed class AudioSystem(IAudioOutput output)
 {
     private float _volume = Math.Clamp(output.MasterVolume, 0f, 1f);
     private float _level = 1f;
+    private bool _levelHeld;
 
     public IAudioOutput Output { get; } = output;
 
@@ -29,8 +30,21 @@ public sealed class AudioSystem(IAudioOutput output)
         get => _level;
         set
         {
+            if (_levelHeld)
+                return;
             _level = Math.Clamp(value, 0f, 1f);
             Output.MasterVolume = _volume * _level;
         }
+    }
+
+    /// <summary>
+    /// The level is the listener's from now on, whatever the game sets: a replay is heard at the level of the
+    /// player watching it, while its settings show the level its own player had.
+    /// </summary>
+    public void HoldLevel(float level)
+    {
+        _levelHeld = false;
+        Level = level;
+        _levelHeld = true;
     }
 }

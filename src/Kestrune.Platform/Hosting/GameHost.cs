@@ -131,6 +131,8 @@ public sealed class GameHost : IDisposable
                 : replay.Display?.StandIn() ?? new UnboundDisplay(backend.Display ?? new MemoryDisplayOptions()),
         };
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
+        if (replay is not null)
+            Engine.Audio.HoldLevel((backend.Display?.Volume ?? VolumeLevel.Full) / (float)VolumeLevel.Full);
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }

@@ -40,4 +40,28 @@ public sealed class ReplayBindingsTests
         var watcher = new MemoryDisplayOptions { Bindings = KeyBindings.Default with { ShotKey = "k" } };
         Assert.Equal(expected, ReplayTests.PlayBack(file, display: watcher));
     }
+
+    [Fact]
+    public void A_best_run_recorded_at_full_level_is_heard_at_the_watchers_level_and_leaves_it_so()
+    {
+        using var player = new TempFolder();
+        ReplayTests.RecordRun(5, dataDir: player.Path, display: new MemoryDisplayOptions { Volume = 100 });
+        using var game = new TestGame(dataDir: player.Path, display: new MemoryDisplayOptions { Volume = 30 });
+        game.ShowGun(0);
+        var output = (SilentAudioOutput)game.Engine.Services.Audio;
+        Assert.Equal(0.3f, output.MasterVolume, 4);
+        using (var watched = WatchedRun.Start(game.Host))
+        {
+            Assert.NotNull(watched);
+            for (var frame = 0; frame < 600 && !watched.Done; frame++)
+            {
+                watched.Host.Frame(watched.Host.FrameLengthFor(0f));
+                Assert.Equal(0.3f, output.MasterVolume, 4);
+            }
+            // What its settings would show is still the level its player had.
+            Assert.Equal(100, watched.Host.Engine.Display.Volume);
+        }
+        Assert.Equal(0.3f, output.MasterVolume, 4);
+        Assert.Equal(0.3f, game.Engine.Audio.Level, 4);
+    }
 }
