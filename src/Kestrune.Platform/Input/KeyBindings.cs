@@ -23,8 +23,6 @@ public sealed record KeyBindings
     public string BackKey { get; init; } = InputState.BackKey;
     public string BackButton { get; init; } = PadButtons.Right;
 
-    public bool IsShot(string key) => key == ShotKey || key == ShotButton;
-
     public bool IsBack(string key) => key == BackKey || key == BackButton || Array.IndexOf(FixedBackButtons, key) >= 0;
 
     /// <summary>The key (or the pad button, for <paramref name="pad"/>) bound to the action.</summary>
