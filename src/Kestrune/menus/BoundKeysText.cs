@@ -5,7 +5,8 @@ namespace Kestrune;
 /// <summary>
 /// A hint or help line that names the shot or the back key: "{shot}" and "{back}" in its text become the keys
 /// as bound ("Space", "Escape"), and while a pad is connected, its button too, as that pad labels it ("Space or
-/// Cross"). The text as the content gives it, with the marks, is the pattern.
+/// Cross"); "{press}", the key that presses the focused button, is Enter, and with a pad "Enter, A". The text as
+/// the content gives it, with the marks, is the pattern.
 /// </summary>
 public sealed class BoundKeysText : Behaviour
 {
@@ -36,7 +37,9 @@ public sealed class BoundKeysText : Behaviour
         (shownBindings, shownPad) = (bound, input.PadStyle);
         var value = pattern
             .Replace("{shot}", Named(bound.ShotKey, bound.ShotButton, input.PadStyle), StringComparison.Ordinal)
-            .Replace("{back}", Named(bound.BackKey, bound.BackButton, input.PadStyle), StringComparison.Ordinal);
+            .Replace("{back}", Named(bound.BackKey, bound.BackButton, input.PadStyle), StringComparison.Ordinal)
+            .Replace("{press}", input.PadStyle == PadStyle.None ? "Enter" : "Enter, " + PadButtons.Label(PadButtons.Bottom, input.PadStyle),
+                StringComparison.Ordinal);
         if (text.Value != value)
             text.Value = value;
     }

@@ -129,4 +129,23 @@ public sealed class ControlsTests
         game.Step(2);
         Assert.Same(KeyBindings.Default, display.Bindings);
     }
+
+    private sealed class PadConnected(PadStyle style) : IInputSource
+    {
+        public void Poll(InputFrame frame, Engine engine) => frame.PadStyle = style;
+    }
+
+    [Theory]
+    [InlineData(PadStyle.None, "Enter or click PLAY", "Press Escape again to exit")]
+    [InlineData(PadStyle.PlayStation, "Enter, Cross or click PLAY", "Press Escape or Circle again to exit")]
+    [InlineData(PadStyle.Lettered, "Enter, A or click PLAY", "Press Escape or B again to exit")]
+    public void The_menus_help_lines_name_the_pads_buttons_as_it_labels_them(PadStyle pad, string help, string exit)
+    {
+        using var game = new TestGame(input: new PadConnected(pad));
+        game.ShowGun(0);
+        Assert.Contains(help, Text(game, "Menu Canvas/Main Menu/Buttons/Hint"), StringComparison.Ordinal);
+        game.Input.Press("escape", game.Now);
+        game.Step(2);
+        Assert.Equal(exit, Text(game, "Hud/Exit Hint/Label"));
+    }
 }
