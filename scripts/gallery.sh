@@ -45,6 +45,7 @@ screens=(
   "achievements|Achievements|regular||2|--click;Menu Canvas/Main Menu/Buttons/Achievements@1"
   "leaderboard|Leaderboard (offline)|regular||2|--click;Menu Canvas/Main Menu/Buttons/Leaderboard@1"
   "settings|Settings|regular|each|2|--click;Menu Canvas/Main Menu/Buttons/Settings@1"
+  "controls|Controls, waiting for a new shot key|regular||2.6|--click;Menu Canvas/Main Menu/Buttons/Settings@1;--click;Menu Canvas/Settings/Screen/Panel/Controls@1.7;--click;Menu Canvas/Settings/Controls/Panel/Shot Key@2.2"
   "gift|Free gift|regular||2|--click;Menu Canvas/Main Menu/Buttons/Gift@1"
   "banner-menu|Banner ad, main menu|regular|ads|2|"
   "banner-challenges|Banner ad, challenges|regular|ads|2.5|--click;Menu Canvas/Main Menu/Buttons/Challenges@1.5"

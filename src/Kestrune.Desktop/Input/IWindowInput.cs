@@ -24,6 +24,9 @@ internal interface IWindowInput
 
     bool IsGamepadAvailable(int pad);
 
+    /// <summary>The name the pad reports, which tells how its buttons are labelled.</summary>
+    string GamepadName(int pad);
+
     bool IsGamepadButtonDown(int pad, GamepadButton button);
 
     bool IsGamepadButtonPressed(int pad, GamepadButton button);
@@ -62,6 +65,8 @@ internal sealed class RaylibWindowInput : IWindowInput
         : new Vector2(-1f, -1f);
 
     public bool IsGamepadAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
+
+    public string GamepadName(int pad) => Raylib.GetGamepadName_(pad);
 
     public bool IsGamepadButtonDown(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
 

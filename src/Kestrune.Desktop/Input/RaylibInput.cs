@@ -23,20 +23,38 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
     private const float StickOff = 0.35f;
 
     private readonly bool[,] _stick = new bool[Gamepads, 4];
+    private readonly string?[] _padNames = new string?[Gamepads];
 
-    private static readonly (GamepadButton Button, string Key)[] PadButtons =
+    /// <summary>The pad button of a name, or null for a name that is not a pad button's.</summary>
+    public static GamepadButton? ButtonOf(string name)
+    {
+        foreach (var (button, key) in PadButtons)
+        {
+            if (key == name)
+                return button;
+        }
+        return null;
+    }
+
+    internal static readonly (GamepadButton Button, string Key)[] PadButtons =
     [
-        (GamepadButton.RightFaceDown, "space"),
-        // The top face button is the death menu's quick retry, as R is on the keyboard.
-        (GamepadButton.RightFaceUp, "r"),
+        // The face and shoulder buttons by their place, which the bindings name; the D-pad moves as the arrows do.
+        (GamepadButton.RightFaceDown, Platform.PadButtons.Bottom),
+        (GamepadButton.RightFaceRight, Platform.PadButtons.Right),
+        (GamepadButton.RightFaceLeft, Platform.PadButtons.Left),
+        (GamepadButton.RightFaceUp, Platform.PadButtons.Top),
+        (GamepadButton.LeftTrigger1, "padl1"),
+        (GamepadButton.RightTrigger1, "padr1"),
+        (GamepadButton.LeftTrigger2, "padl2"),
+        (GamepadButton.RightTrigger2, "padr2"),
+        (GamepadButton.LeftThumb, "padl3"),
+        (GamepadButton.RightThumb, "padr3"),
+        (GamepadButton.MiddleLeft, Platform.PadButtons.Select),
+        (GamepadButton.MiddleRight, Platform.PadButtons.Start),
         (GamepadButton.LeftFaceUp, "up"),
         (GamepadButton.LeftFaceDown, "down"),
         (GamepadButton.LeftFaceLeft, "left"),
         (GamepadButton.LeftFaceRight, "right"),
-        // Back/Select and the right face button are the back key; Start too, as a pause button on a pad.
-        (GamepadButton.MiddleLeft, InputState.BackKey),
-        (GamepadButton.RightFaceRight, InputState.BackKey),
-        (GamepadButton.MiddleRight, InputState.BackKey),
     ];
 
     private int _fullscreenToggles;
@@ -193,7 +211,14 @@ internal sealed class RaylibInput(IWindowInput window, PointerMapping toPointer)
         for (var pad = 0; pad < Gamepads; pad++)
         {
             if (!window.IsGamepadAvailable(pad))
+            {
+                _padNames[pad] = null;
                 continue;
+            }
+            // The name is a native string to copy: asked once per connection, not every frame.
+            _padNames[pad] ??= window.GamepadName(pad);
+            if (frame.PadStyle == PadStyle.None)
+                frame.PadStyle = Platform.PadButtons.StyleOf(_padNames[pad]);
             foreach (var (button, key) in PadButtons)
             {
                 if (window.IsGamepadButtonDown(pad, button))

@@ -41,6 +41,8 @@ internal sealed class DesktopWindow : IDisplayOptions
         _requested = windowed;
         (_width, _height, _x, _y) = (windowed.Width, windowed.Height, windowed.X, windowed.Y);
         _verticalSync = windowed.VerticalSync;
+        Volume = windowed.Volume;
+        Bindings = windowed.Bindings;
     }
 
     public int PictureWidth { get; }
@@ -78,6 +80,29 @@ internal sealed class DesktopWindow : IDisplayOptions
 
     public IReadOnlyList<(int Width, int Height)> Sizes => _sizes;
 
+    public int Volume { get => _volume; set => _volume = VolumeLevel.Clamp(value); }
+
+    private int _volume;
+
+    public KeyBindings Bindings { get; set; }
+
+    private bool _cursorHidden;
+
+    public bool CursorHidden
+    {
+        get => _cursorHidden;
+        set
+        {
+            if (value == _cursorHidden)
+                return;
+            _cursorHidden = value;
+            if (value)
+                Raylib.HideCursor();
+            else
+                Raylib.ShowCursor();
+        }
+    }
+
     public int Size
     {
         get
@@ -103,7 +128,8 @@ internal sealed class DesktopWindow : IDisplayOptions
     public (int Width, int Height) WindowSize => (_width, _height);
 
     /// <summary>The size and place to save: the windowed ones, also while fullscreen.</summary>
-    public WindowSettings Placement => new() { Width = _width, Height = _height, X = _x, Y = _y, Fullscreen = Fullscreen, VerticalSync = _verticalSync };
+    public WindowSettings Placement => new() { Width = _width, Height = _height, X = _x, Y = _y, Fullscreen = Fullscreen, VerticalSync = _verticalSync,
+        Volume = _volume, Bindings = Bindings };
 
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PictureWidth, PictureHeight);
 

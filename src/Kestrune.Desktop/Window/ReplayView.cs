@@ -6,11 +6,19 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// What the window adds while a recorded run plays: a "REPLAY" mark over the picture, playing faster while
-/// the player holds a key, a mouse button or the gamepad's face button, and the back key to stop watching.
-/// The recorded input drives the game, so nothing the player presses here reaches it.
+/// the player holds a key, a mouse button or the gamepad's shot button, and the back key to stop watching.
+/// The recorded input drives the game, so nothing the player presses here reaches it; the keys are the
+/// watcher's own bindings, whatever the recorded session had bound.
 /// </summary>
-internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
+internal sealed class ReplayView(bool realTime, WatchedRun? watched = null, KeyBindings? bindings = null)
 {
+    private readonly KeyBindings _bindings = bindings ?? KeyBindings.Default;
+    private PadStyle _hintStyle = (PadStyle)(-1);
+    private string _fastHint = "";
+    private string _stopHint = "";
+    private bool _padSeen;
+    private PadStyle _padStyle = PadStyle.Lettered;
+
     public const int FastFrames = 4;
 
     // A stall (the window dragged, a slow picture) is caught up on at most this much at once.
@@ -73,21 +81,61 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
             host.Frame(host.FrameLengthFor(0f));
     }
 
-    private static bool FastHeld() =>
-        Raylib.IsKeyDown(KeyboardKey.F) || Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.Right)
+    private bool FastHeld() =>
+        Raylib.IsKeyDown(KeyboardKey.F) || Raylib.IsKeyDown(KeyboardKey.Right) || KeyHeld(_bindings.ShotKey)
         || Raylib.IsMouseButtonDown(MouseButton.Left)
-        || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        || (Raylib.IsGamepadAvailable(0) && RaylibInput.ButtonOf(_bindings.ShotButton) is { } shot && Raylib.IsGamepadButtonDown(0, shot));
 
-    /// <summary>Esc, or the pad's Back or right face button, since the last picture.</summary>
+    private static bool KeyHeld(string name)
+    {
+        foreach (var (key, keyName) in KeyNames.All)
+        {
+            if (keyName == name && Raylib.IsKeyDown(key))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The back key, or one of the pad's back buttons, since the last picture.</summary>
     public bool StopPressed()
     {
         // The queue of presses keeps a tap that was up again before the window was asked; nothing else reads
         // it while a replay plays, since the recorded input stands in for the player's.
         var stop = false;
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            stop |= key == KeyboardKey.Escape;
-        return stop || Raylib.IsKeyPressed(KeyboardKey.Escape)
-            || (Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleLeft) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)));
+            stop |= KeyNames.Of(key) == _bindings.BackKey;
+        foreach (var (key, name) in KeyNames.All)
+            stop |= name == _bindings.BackKey && Raylib.IsKeyPressed(key);
+        if (stop || !Raylib.IsGamepadAvailable(0))
+            return stop;
+        foreach (var (button, name) in RaylibInput.PadButtons)
+        {
+            if (_bindings.IsBack(name) && Raylib.IsGamepadButtonPressed(0, button))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The mark's two lines of keys, as bound and as the connected pad labels its buttons; made again only when the pad changes.</summary>
+    private (string Fast, string Stop) Hints()
+    {
+        // The pad's name is a native string to copy: asked when a pad comes, not every picture.
+        var available = Raylib.IsGamepadAvailable(0);
+        if (available != _padSeen)
+        {
+            _padSeen = available;
+            _padStyle = available ? PadButtons.StyleOf(Raylib.GetGamepadName_(0)) : PadStyle.Lettered;
+        }
+        var style = _padStyle;
+        if (style != _hintStyle)
+        {
+            _hintStyle = style;
+            var shot = PadButtons.KeyLabel(_bindings.ShotKey);
+            _fastHint = $"hold F, {(shot == "Space" ? "space" : shot)}, a click or pad {PadButtons.Label(_bindings.ShotButton, style)}: faster";
+            var back = PadButtons.KeyLabel(_bindings.BackKey);
+            _stopHint = $"{(back == "Escape" ? "Esc" : back)} or pad {PadButtons.Label(_bindings.BackButton, style)}/{PadButtons.Label(PadButtons.Select, style)}: stop";
+        }
+        return (_fastHint, _stopHint);
     }
 
     /// <summary>The mark's first line, which says how the run plays.</summary>
@@ -99,8 +147,7 @@ internal sealed class ReplayView(bool realTime, WatchedRun? watched = null)
         var label = Mark;
         var size = 64f * scale;
         var hintSize = 34f * scale;
-        const string hint = "hold F, space, a click or pad A: faster";
-        const string stop = "Esc or pad B/Back: stop";
+        var (hint, stop) = Hints();
         // In the game's own font, on one dark rounded panel below the score lines, so it reads over the
         // busiest course and hides neither the score nor the best score.
         var width = Math.Max(Raylib.MeasureTextEx(font, label, size, 0f).X, Raylib.MeasureTextEx(font, hint, hintSize, 0f).X);

@@ -145,7 +145,7 @@ public static class WindowRunner
         var shown = Stopwatch.StartNew();
         var settled = false;
         var frameLength = AutomationFrame;
-        var view = new ReplayView(realTime: !automation);
+        var view = new ReplayView(realTime: !automation, bindings: screen.Window.Bindings);
         while (!host.Finished && !screen.Window.ShouldClose)
         {
             if (host.Player is null)
@@ -192,7 +192,7 @@ public static class WindowRunner
         if (watched is null)
             return;
         live.Log.Line("Watching the best run");
-        var view = new ReplayView(realTime: !automation, watched);
+        var view = new ReplayView(realTime: !automation, watched, screen.Window.Bindings);
         while (!watched.Done && !live.Finished && !screen.Window.ShouldClose && !view.StopPressed())
         {
             view.PlayFrames(watched.Host);

@@ -4,9 +4,9 @@ using Kestrune.Platform;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// The window's size, place and fullscreen state, kept between launches in window.json in the user data
-/// folder. It belongs to this machine's desktop, not to the player's progress, so it stays out of the
-/// game's save store.
+/// The window's size, place and fullscreen state, the sound's level and the keys bound to the shot and the
+/// back key, kept between launches in window.json in the user data folder. They belong to this machine's
+/// desktop, not to the player's progress, so they stay out of the game's save store.
 /// </summary>
 public sealed record WindowSettings
 {
@@ -26,6 +26,11 @@ public sealed record WindowSettings
 
     /// <summary>Frames paced by the monitor's refresh; on unless the player turned it off.</summary>
     public bool VerticalSync { get; init; } = true;
+
+    /// <summary>The sound's level in percent, in steps of 10.</summary>
+    public int Volume { get; init; } = VolumeLevel.Full;
+
+    public KeyBindings Bindings { get; init; } = KeyBindings.Default;
 
     /// <summary>
     /// The settings in the file; a missing or unreadable file, or a wrong value in it, gives the defaults, and a
@@ -55,6 +60,8 @@ public sealed record WindowSettings
                 Y = placed ? y : null,
                 Fullscreen = root.TryGetProperty("fullscreen", out var full) && full.ValueKind == JsonValueKind.True,
                 VerticalSync = !(root.TryGetProperty("verticalSync", out var sync) && sync.ValueKind == JsonValueKind.False),
+                Volume = Int(root, "volume") is { } volume ? VolumeLevel.Clamp(volume) : VolumeLevel.Full,
+                Bindings = ReadBindings(root),
             };
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
@@ -104,9 +111,44 @@ public sealed record WindowSettings
             }
             json.WriteBoolean("fullscreen", Fullscreen);
             json.WriteBoolean("verticalSync", VerticalSync);
+            json.WriteNumber("volume", Volume);
+            json.WriteStartObject("keys");
+            foreach (var (action, name, pad) in BindingNames)
+                json.WriteString(name, Bindings.Of(action, pad));
+            json.WriteEndObject();
             json.WriteEndObject();
         }
     }
+
+    /// <summary>
+    /// The bindings in the file; one that names no key, or that two actions share, leaves all four at their
+    /// defaults rather than leave a player with no way to shoot or to go back.
+    /// </summary>
+    private static KeyBindings ReadBindings(JsonElement root)
+    {
+        if (!root.TryGetProperty("keys", out var keys) || keys.ValueKind != JsonValueKind.Object)
+            return KeyBindings.Default;
+        var bindings = KeyBindings.Default;
+        foreach (var (action, name, pad) in BindingNames)
+        {
+            if (!keys.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String || value.GetString() is not { } key
+                || PadButtons.IsPad(key) != pad)
+                return KeyBindings.Default;
+            if (bindings.Of(action, pad) == key)
+                continue;
+            var (bound, _) = bindings.With(action, key, PadStyle.Lettered);
+            if (bound is null)
+                return KeyBindings.Default;
+            bindings = bound;
+        }
+        return bindings;
+    }
+
+    private static readonly (BoundAction Action, string Name, bool Pad)[] BindingNames =
+    [
+        (BoundAction.Shot, "shotKey", false), (BoundAction.Shot, "shotButton", true),
+        (BoundAction.Back, "backKey", false), (BoundAction.Back, "backButton", true),
+    ];
 
     private static int? Int(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : null;

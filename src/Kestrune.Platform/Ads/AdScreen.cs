@@ -107,16 +107,18 @@ public sealed class AdScreen
     /// Runs the ad on screen for a frame with the frame's raw input. True when the ad takes the input,
     /// so the game beneath must not see it; a press on the banner is taken out of the frame here.
     /// </summary>
-    public bool Update(float seconds, InputFrame input)
+    public bool Update(float seconds, InputFrame input, KeyBindings? bindings = null)
     {
+        bindings ??= KeyBindings.Default;
         ArgumentNullException.ThrowIfNull(input);
         var happened = new Happened();
         bool taken;
         lock (_gate)
         {
             var pointerPress = input.PointerTapped || (input.PointerDown && !_pointerBefore);
-            var keyPress = Pressed(input, "enter") || Pressed(input, "space") || Pressed(input, InputState.BackKey);
-            var back = Pressed(input, InputState.BackKey);
+            var back = Pressed(input, bindings.BackKey) || Pressed(input, bindings.BackButton)
+                || Pressed(input, KeyBindings.FixedBackButtons[0]) || Pressed(input, KeyBindings.FixedBackButtons[1]);
+            var keyPress = Pressed(input, "enter") || Pressed(input, "space") || Pressed(input, PadButtons.Bottom) || back;
             Remember(input);
             taken = _kind == AdType.None
                 ? UpdateBanner(input, pointerPress, ref happened)

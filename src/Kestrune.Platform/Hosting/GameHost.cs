@@ -127,9 +127,12 @@ public sealed class GameHost : IDisposable
             Ads = ads,
             AdScreen = (ads as HouseAdService)?.Screen,
             // A replay's screens see the display its session had, whatever this host has (older files do not say).
-            Display = replay?.Display?.StandIn() ?? backend.Display ?? new MemoryDisplayOptions(),
+            Display = replay is null ? backend.Display ?? new MemoryDisplayOptions()
+                : replay.Display?.StandIn() ?? new UnboundDisplay(backend.Display ?? new MemoryDisplayOptions()),
         };
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
+        if (replay is not null)
+            Engine.Audio.HoldLevel((backend.Display?.Volume ?? VolumeLevel.Full) / (float)VolumeLevel.Full);
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }

@@ -71,6 +71,8 @@ public sealed class WatchedRun : IDisposable
         display.VerticalSync = services.Display.VerticalSync;
         display.Size = services.Display.Size;
         display.WindowSize = services.Display.WindowSize;
+        // The watched game is heard at the player's level, not at the one its recording had.
+        display.Volume = services.Display.Volume;
         var sound = new AudioGate(services.Audio);
         var backend = new HostBackend { Audio = sound, Screen = services.Screen, Display = display, Clipboard = new MemoryClipboard(),
             // The content was checked to be the same, so its sounds are too; loaded again they would pile up on the device.

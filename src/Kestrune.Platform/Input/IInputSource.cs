@@ -49,6 +49,9 @@ public sealed class InputFrame
     /// </summary>
     public bool AdCovering { get; set; }
 
+    /// <summary>How the connected pad labels its buttons, for the hints; not the player's doing, and not recorded.</summary>
+    public PadStyle PadStyle { get; set; }
+
     internal void Clear()
     {
         AdCovering = false;
@@ -59,6 +62,7 @@ public sealed class InputFrame
         PointerDown = false;
         PointerTapped = false;
         Focused = true;
+        PadStyle = PadStyle.None;
     }
 }
 

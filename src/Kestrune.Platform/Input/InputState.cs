@@ -30,7 +30,51 @@ public sealed class InputState(IInputSource source)
 
     public bool GetKeyDown(string name) => _wentDown.Contains(name) && !_consumed.Contains(name);
 
-    public bool BackPressed => GetKeyDown(BackKey);
+    /// <summary>The keys and pad buttons of the shot and the back key, as the display options hold them this frame.</summary>
+    public KeyBindings Bindings { get; private set; } = KeyBindings.Default;
+
+    /// <summary>A back key or button went down this frame (Escape, or whatever the player bound).</summary>
+    public bool BackPressed => GetKeyDown(Bindings.BackKey) || GetKeyDown(Bindings.BackButton)
+        || GetKeyDown(KeyBindings.FixedBackButtons[0]) || GetKeyDown(KeyBindings.FixedBackButtons[1]);
+
+    /// <summary>The shot's key or pad button is held, or was pressed since the last physics step.</summary>
+    public bool ShotHeld => GetKey(Bindings.ShotKey) || GetKey(Bindings.ShotButton);
+
+    public bool ShotPressed => GetKeyDown(Bindings.ShotKey) || GetKeyDown(Bindings.ShotButton);
+
+    /// <summary>Uses up the back key's press, whichever of its keys made it.</summary>
+    public void ConsumeBack()
+    {
+        Consume(Bindings.BackKey);
+        Consume(Bindings.BackButton);
+        foreach (var button in KeyBindings.FixedBackButtons)
+            Consume(button);
+    }
+
+    /// <summary>How the connected pad labels its buttons; <see cref="PadStyle.None"/> without one.</summary>
+    public PadStyle PadStyle { get; private set; }
+
+    /// <summary>The player's last input was a key or a pad button, not the mouse: moving or pressing it ends that.</summary>
+    public bool UsingKeys { get; private set; }
+
+    private bool _capturing;
+
+    /// <summary>
+    /// The next key or pad button that goes down is taken for a binding: nothing else hears it, nor any other
+    /// key that goes down meanwhile. It arrives as <see cref="CapturedKey"/> in its frame.
+    /// </summary>
+    public void Capture()
+    {
+        _capturing = true;
+        CapturedKey = null;
+    }
+
+    public void StopCapture() => _capturing = false;
+
+    public bool Capturing => _capturing;
+
+    /// <summary>The key taken this frame by <see cref="Capture"/>, or null.</summary>
+    public string? CapturedKey { get; private set; }
 
     /// <summary>Held, consumed or not: for the widget that consumed it.</summary>
     internal bool HeldRaw(string name) => _held.Contains(name);
@@ -55,22 +99,27 @@ public sealed class InputState(IInputSource source)
         _latched.Remove(name);
     }
 
-    /// <summary>Consumes every key down this frame but the given ones, and the typed text.</summary>
-    internal void ConsumeAllBut(string keep)
+    /// <summary>
+    /// Consumes every key down this frame but the back key's, and the typed text. A back key bound to a letter
+    /// or a digit types it in a field instead: the field's text has it, and so it is consumed too.
+    /// </summary>
+    internal void ConsumeAllButBack()
     {
         foreach (var key in _held)
         {
-            if (key != keep)
+            if (!KeepsForBack(key))
                 _consumed.Add(key);
         }
         foreach (var key in _wentDown)
         {
-            if (key != keep)
+            if (!KeepsForBack(key))
                 _consumed.Add(key);
         }
-        _latched.RemoveWhere(key => key != keep);
+        _latched.RemoveWhere(key => !KeepsForBack(key));
         TypedText = "";
     }
+
+    private bool KeepsForBack(string key) => Bindings.IsBack(key) && key.Length > 1;
 
     /// <summary>Whether the window has the player's attention (focused and not minimised).</summary>
     public bool Focused { get; private set; } = true;
@@ -102,7 +151,7 @@ public sealed class InputState(IInputSource source)
         // While an ad covers the picture the game beneath hears nothing: to it, every key and the pointer are up.
         if (engine.Services.AdScreen is { } ads)
         {
-            if (ads.Update(engine.Time.FrameLength, _frame))
+            if (ads.Update(engine.Time.FrameLength, _frame, engine.Display.Bindings))
                 _frame.Clear();
             _frame.AdCovering = ads.Covering;
         }
@@ -119,12 +168,22 @@ public sealed class InputState(IInputSource source)
         foreach (var key in _frame.HeldKeys)
             _held.Add(key);
         TakeWindowShortcuts();
+        Bindings = engine.Display.Bindings;
+        PadStyle = _frame.PadStyle;
+        if (_wentDown.Count > 0)
+            UsingKeys = true;
+        if (_frame.PointerDown || _frame.PointerTapped || _frame.PointerPosition != PointerPosition)
+            UsingKeys = false;
         // One by one: the set's own union walks its argument as any sequence, through an allocated enumerator.
         foreach (var key in _wentDown)
             _latched.Add(key);
         // A consumed key stays consumed while it is held, so its release frees it for the next press.
         if (_consumed.Count > 0)
             _consumed.RemoveWhere(key => !_held.Contains(key));
+        // After the release of consumed keys: a tap taken for a binding stays taken for its frame.
+        CapturedKey = null;
+        if (_capturing)
+            TakeCapture();
         TypedText = _frame.TypedText.Length == 0 ? "" : _frame.TypedText.ToString();
         WheelDelta = _frame.WheelDelta;
         FocusLost = Focused && !_frame.Focused;
@@ -137,6 +196,22 @@ public sealed class InputState(IInputSource source)
         PointerHeld = down;
         _pointerWasDown = down;
         engine.Scene.DispatchPointer(this);
+    }
+
+    private void TakeCapture()
+    {
+        foreach (var key in _wentDown)
+        {
+            // Several keys in one frame: the first by name, so the same frames always bind the same key.
+            if (CapturedKey is null || string.CompareOrdinal(key, CapturedKey) < 0)
+                CapturedKey = key;
+        }
+        if (CapturedKey is null)
+            return;
+        _capturing = false;
+        foreach (var key in _wentDown)
+            _consumed.Add(key);
+        _latched.ExceptWith(_wentDown);
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public static class KeyCatalogue
             "home", "end", "pageup", "pagedown", "shift", "ctrl", "alt", "minus", "equals", "comma", "period",
             "slash", "semicolon", "quote", "leftbracket", "rightbracket", "backslash", "backquote",
         };
+        names.UnionWith(PadButtons.All);
         for (var letter = 'a'; letter <= 'z'; letter++)
             names.Add(letter.ToString());
         for (var digit = 0; digit <= 9; digit++)

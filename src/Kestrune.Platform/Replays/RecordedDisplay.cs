@@ -3,7 +3,9 @@ namespace Kestrune.Platform;
 /// <summary>
 /// The display as the recorded session's screens found it when the program started: whether there was a
 /// window, and its mode, vertical sync, offered sizes and size. The settings screen shows its window rows only
-/// with a window, so this decides the focus order a player moved through, and what those rows said.
+/// with a window, so this decides the focus order a player moved through, and what those rows said. From
+/// format 4 it also holds the sound's level and the key bindings: a replay fires its shots by the keys the
+/// session had bound, whatever the watcher has bound since.
 /// </summary>
 public sealed class RecordedDisplay
 {
@@ -19,10 +21,16 @@ public sealed class RecordedDisplay
     public bool VerticalSync { get; init; }
     public IReadOnlyList<(int Width, int Height)> Sizes { get; init; } = [];
     public int Size { get; init; }
+    public int Volume { get; init; } = VolumeLevel.Full;
+    public KeyBindings Bindings { get; init; } = KeyBindings.Default;
 
     public static RecordedDisplay Of(IDisplayOptions display) => display.HasWindow
-        ? new() { HasWindow = true, Fullscreen = display.Fullscreen, VerticalSync = display.VerticalSync, Sizes = [.. display.Sizes], Size = display.Size }
-        : new() { HasWindow = false };
+        ? new()
+        {
+            HasWindow = true, Fullscreen = display.Fullscreen, VerticalSync = display.VerticalSync, Sizes = [.. display.Sizes], Size = display.Size,
+            Volume = display.Volume, Bindings = display.Bindings,
+        }
+        : new() { HasWindow = false, Volume = display.Volume, Bindings = display.Bindings };
 
     /// <summary>The state of a frame without a window, or in a file that does not record it.</summary>
     public const int NoState = -1;
@@ -56,19 +64,28 @@ public sealed class RecordedDisplay
     public IDisplayOptions StandIn() => new StandInDisplay(this);
 
     /// <summary>Writes <paramref name="display"/>, or that it is not known (a session that never started, a file of an older format read back).</summary>
-    internal static void Write(BinaryWriter writer, RecordedDisplay? display)
+    internal static void Write(BinaryWriter writer, RecordedDisplay? display, bool withControls)
     {
         if (display is null)
         {
             writer.Write(NotRecorded);
             return;
         }
-        if (!display.HasWindow)
+        writer.Write(display.HasWindow ? Window : NoWindow);
+        if (display.HasWindow)
+            WriteWindow(writer, display);
+        if (withControls)
         {
-            writer.Write(NoWindow);
-            return;
+            writer.Write((byte)display.Volume);
+            writer.Write(display.Bindings.ShotKey);
+            writer.Write(display.Bindings.ShotButton);
+            writer.Write(display.Bindings.BackKey);
+            writer.Write(display.Bindings.BackButton);
         }
-        writer.Write(Window);
+    }
+
+    private static void WriteWindow(BinaryWriter writer, RecordedDisplay display)
+    {
         writer.Write(display.Fullscreen);
         writer.Write(display.VerticalSync);
         writer.Write(display.Size);
@@ -80,16 +97,40 @@ public sealed class RecordedDisplay
         }
     }
 
-    internal static RecordedDisplay? Read(BinaryReader reader)
+    internal static RecordedDisplay? Read(BinaryReader reader, bool withControls)
     {
         var kind = reader.ReadByte();
-        switch (kind)
+        var display = kind switch
         {
-            case NotRecorded: return null;
-            case NoWindow: return new() { HasWindow = false };
-            case Window: break;
-            default: throw new InvalidDataException($"a display of unknown kind {kind}");
-        }
+            NotRecorded => null,
+            NoWindow => new RecordedDisplay { HasWindow = false },
+            Window => ReadWindow(reader),
+            _ => throw new InvalidDataException($"a display of unknown kind {kind}"),
+        };
+        if (display is null || !withControls)
+            return display;
+        var volume = reader.ReadByte();
+        if (volume != VolumeLevel.Clamp(volume))
+            throw new InvalidDataException($"a sound level of {volume}");
+        var bindings = new KeyBindings
+        {
+            ShotKey = BoundKey(reader), ShotButton = BoundKey(reader), BackKey = BoundKey(reader), BackButton = BoundKey(reader),
+        };
+        return new()
+        {
+            HasWindow = display.HasWindow, Fullscreen = display.Fullscreen, VerticalSync = display.VerticalSync, Sizes = display.Sizes,
+            Size = display.Size, Volume = volume, Bindings = bindings,
+        };
+    }
+
+    private static string BoundKey(BinaryReader reader)
+    {
+        var key = reader.ReadString();
+        return KeyCatalogue.IsKnown(key) ? key : throw new InvalidDataException($"a binding to the unknown key '{key}'");
+    }
+
+    private static RecordedDisplay ReadWindow(BinaryReader reader)
+    {
         var fullscreen = reader.ReadBoolean();
         var verticalSync = reader.ReadBoolean();
         var size = reader.ReadInt32();

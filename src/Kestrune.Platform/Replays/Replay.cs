@@ -9,7 +9,7 @@ namespace Kestrune.Platform;
 /// </summary>
 /// <remarks>
 /// File format (binary, little-endian): "KSTRPLAY", format byte, game version, content version, seed, scene,
-/// the display the session started with (format 3 on), the save's keys, the frame the run began in, its score, the frame count, the frames, "END!". A frame is a
+/// the display the session started with (format 3 on; from format 4 with the sound's level and the key bindings), the save's keys, the frame the run began in, its score, the frame count, the frames, "END!". A frame is a
 /// flags byte and only what changed since the frame before; key names are written once and then by number.
 /// An idle frame is one byte, a window frame of its own length five. From format 3 a frame also carries the
 /// window's state when it changed (with its size when that is none of the offered ones), and the text the clipboard gave the frame before it, if it was asked. Format 1 files (before the best run's
@@ -25,6 +25,9 @@ public sealed class Replay
 
     /// <summary>The first format that records when a full-picture ad covered the game.</summary>
     internal const int AdCoverFormat = 4;
+
+    /// <summary>The first format whose display holds the sound's level and the key bindings.</summary>
+    private const int ControlsFormat = 4;
 
     /// <summary>Four hours of frames at 60 a second: a session longer than this is not recorded any further.</summary>
     public const int MaxFrames = 4 * 60 * 60 * 60;
@@ -62,8 +65,8 @@ public sealed class Replay
     /// <summary>The bytes in this format or in format 2 (the same frames, no display), for files an older game would write.</summary>
     internal byte[] ToBytes(int format)
     {
-        if (format is not (2 or FormatVersion))
-            throw new ArgumentOutOfRangeException(nameof(format), format, $"only formats 2 and {FormatVersion} are written");
+        if (format is not (2 or 3 or FormatVersion))
+            throw new ArgumentOutOfRangeException(nameof(format), format, $"only formats 2 to {FormatVersion} are written");
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
@@ -95,7 +98,7 @@ public sealed class Replay
         writer.Write(seed);
         writer.Write(scene);
         if (format >= DisplayFormat)
-            RecordedDisplay.Write(writer, display);
+            RecordedDisplay.Write(writer, display, withControls: format >= ControlsFormat);
         writer.Write(save.Count);
         foreach (var (key, value) in save)
         {
@@ -131,7 +134,7 @@ public sealed class Replay
             var contentVersion = reader.ReadString();
             var seed = reader.ReadUInt64();
             var scene = reader.ReadString();
-            var display = format >= DisplayFormat ? RecordedDisplay.Read(reader) : null;
+            var display = format >= DisplayFormat ? RecordedDisplay.Read(reader, withControls: format >= ControlsFormat) : null;
             var saveCount = Count(reader.ReadInt32(), content.Length);
             var save = new List<KeyValuePair<string, object>>(saveCount);
             for (var i = 0; i < saveCount; i++)

@@ -15,6 +15,15 @@ internal sealed class StandInDisplay(RecordedDisplay recorded) : IDisplayOptions
 
     public bool VerticalSync { get; set; } = recorded.VerticalSync;
 
+    public int Volume { get => _volume; set => _volume = VolumeLevel.Clamp(value); }
+
+    private int _volume = recorded.Volume;
+
+    public KeyBindings Bindings { get; set; } = recorded.Bindings;
+
+    /// <summary>The watcher's cursor is the window's business, not the recorded session's.</summary>
+    public bool CursorHidden { get; set; }
+
     public IReadOnlyList<(int Width, int Height)> Sizes => recorded.Sizes;
 
     /// <summary>The recorded window as a frame began, changed from outside the game (F11, a drag) or by it.</summary>

@@ -1,8 +1,9 @@
 namespace Kestrune.Platform;
 
 /// <summary>
-/// The window's options a player sets from the game's settings: fullscreen, vertical sync and the window's
-/// size. They belong to this machine's desktop, not to the player's progress, so the store's erase leaves them.
+/// The desktop's options a player sets from the game's settings: fullscreen, vertical sync, the window's
+/// size, the sound's level and the keys bound to the shot and the back key. They belong to this machine's
+/// desktop, not to the player's progress, so the store's erase leaves them.
 /// </summary>
 public interface IDisplayOptions
 {
@@ -24,6 +25,15 @@ public interface IDisplayOptions
     /// <see cref="Sizes"/> once chosen there, any size after a drag from outside the game.
     /// </summary>
     (int Width, int Height) WindowSize { get; }
+
+    /// <summary>The sound's level in percent, 0 to 100 in steps of 10; the sound switch mutes on top of it.</summary>
+    int Volume { get; set; }
+
+    /// <summary>The keys and pad buttons of the shot and the back key.</summary>
+    KeyBindings Bindings { get; set; }
+
+    /// <summary>The mouse cursor is hidden over the window (a run played with keys or a pad).</summary>
+    bool CursorHidden { get; set; }
 }
 
 /// <summary>Display options kept in memory: no window, or a test standing in for one.</summary>
@@ -36,6 +46,14 @@ public sealed class MemoryDisplayOptions(bool hasWindow = false) : IDisplayOptio
     public bool Fullscreen { get; set; }
 
     public bool VerticalSync { get; set; } = true;
+
+    public int Volume { get => _volume; set => _volume = VolumeLevel.Clamp(value); }
+
+    private int _volume = VolumeLevel.Full;
+
+    public KeyBindings Bindings { get; set; } = KeyBindings.Default;
+
+    public bool CursorHidden { get; set; }
 
     public IReadOnlyList<(int Width, int Height)> Sizes { get; init; } = [(450, 800), (540, 960), (720, 1280)];
 

@@ -232,7 +232,7 @@ public sealed class FocusNavigator
         if (Focused is null && _restore)
             Restore();
         // The pressing key is consumed, so its state is read as it is.
-        if (Focused is Button { IsKeyPressed: true } held && !input.HeldRaw("enter") && !input.HeldRaw("space"))
+        if (Focused is Button { IsKeyPressed: true } held && !input.HeldRaw("enter") && !input.HeldRaw("space") && !input.HeldRaw(PadButtons.Bottom))
             held.IsKeyPressed = false;
 
         var focused = Focused;
@@ -241,7 +241,7 @@ public sealed class FocusNavigator
             focused.FocusedFrame(_engine, input);
             Navigate(input, leftRight: false);
             // The field has the keyboard: the game sees no typing, only the back key.
-            input.ConsumeAllBut(InputState.BackKey);
+            input.ConsumeAllButBack();
             return;
         }
         if (focused is { UsesLeftRight: true })
@@ -249,8 +249,8 @@ public sealed class FocusNavigator
         Navigate(input, leftRight: focused is not { UsesLeftRight: true });
         if (Focused is { } target && target == focused)
         {
-            // Space and the gamepad's press button (which arrives as space) press as Enter does.
-            if (Pressed(input, "enter") || Pressed(input, "space"))
+            // Space and the gamepad's bottom face button press as Enter does.
+            if (Pressed(input, "enter") || Pressed(input, "space") || Pressed(input, PadButtons.Bottom))
             {
                 ShowRing = true;
                 if (TakesPresses(target))

@@ -42,7 +42,8 @@ public sealed class DeadMenu : Behaviour
     {
         // The key waits as long as the menu's buttons do, so a press from the run's last moments does not replay at once.
         var waitFor = GetComponent<FocusScope>()?.IgnorePressesFor ?? 0f;
-        if (Engine.Input.GetKeyDown(RetryKey) && Engine.Time.GameTime - shownAt >= waitFor)
+        var pressed = Engine.Input.GetKeyDown(RetryKey) || Engine.Input.GetKeyDown(PadButtons.Top);
+        if (pressed && Engine.Time.GameTime - shownAt >= waitFor)
             Retry();
     }
 

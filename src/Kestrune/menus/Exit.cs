@@ -3,7 +3,7 @@ using Kestrune.Platform;
 namespace Kestrune;
 
 /// <summary>
-/// The back key (Escape; a gamepad's Back and right face buttons), by the back-key mode: in the main menu
+/// The back key (Escape and a gamepad's Back, Start and right face buttons, unless the player bound others), by the back-key mode: in the main menu
 /// a first press shows the exit hint and a second within 3 seconds quits; with sub-menus open it closes
 /// them; during a run it pauses; otherwise it does nothing.
 /// </summary>
@@ -35,7 +35,7 @@ public sealed class Exit : Behaviour
         if (!input.BackPressed)
             return;
         // Used up here, so a screen that closes on the back key itself does not act on the same press too.
-        input.Consume(InputState.BackKey);
+        input.ConsumeBack();
         switch (MainMenu.escape)
         {
             case 1 when exiting:

@@ -43,6 +43,8 @@ public sealed class SettingsMenu : Behaviour
     {
         var store = Engine.Store;
         Engine.Audio.Volume = store.Get(Keys.Volume) == 1 ? 0f : 1f;
+        // The desktop's level is the window's setting, not the save's: the restore leaves it, and it applies under the switch.
+        Engine.Audio.Level = Engine.Display.Volume / (float)VolumeLevel.Full;
         vibration = store.Get(Keys.Vibration) == 1 ? 0 : 1;
         ShowFaces();
     }
@@ -120,6 +122,9 @@ public sealed class SettingsMenu : Behaviour
         ShowAsk(false);
         SubMenu.Opened(cover);
         GameObject.SetActive(true);
+        // Opened on its own screen, whatever showed when the back key last closed it (the controls, say).
+        for (var i = 1; i < GameObject.ChildCount; i++)
+            GameObject.GetChild(i).SetActive(false);
         if (GameObject.ChildCount > 0)
             GameObject.GetChild(0).SetActive(true);
     }
@@ -127,8 +132,8 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>Button handler: closes the screen, back to the main menu.</summary>
     public void Close()
     {
-        if (GameObject.ChildCount > 0)
-            GameObject.GetChild(0).SetActive(false);
+        for (var i = 0; i < GameObject.ChildCount; i++)
+            GameObject.GetChild(i).SetActive(false);
         SubMenu.Closed(cover);
     }
 

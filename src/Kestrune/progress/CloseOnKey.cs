@@ -3,8 +3,7 @@ using Kestrune.Platform;
 namespace Kestrune;
 
 /// <summary>
-/// Closes its object on the back key, enter or space (a gamepad's bottom face button and its menu
-/// buttons arrive as space and the back key), for screens whose only control is the close button; the
+/// Closes its object on the back key, enter, space or a gamepad's bottom face button, for screens whose only control is the close button; the
 /// back key's mode goes back to "main menu" as the close button's does.
 /// </summary>
 public sealed class CloseOnKey : Behaviour
@@ -23,7 +22,7 @@ public sealed class CloseOnKey : Behaviour
             return;
         var input = Engine.Input;
         // Where the scene has a back-key handler, the back key is its own: it closes every sub-menu at once.
-        if ((input.BackPressed && !Exit.listening) || input.GetKeyDown("enter") || input.GetKeyDown("space"))
+        if ((input.BackPressed && !Exit.listening) || input.GetKeyDown("enter") || input.GetKeyDown("space") || input.GetKeyDown(PadButtons.Bottom))
         {
             GameObject.SetActive(false);
             SubMenu.Closed(cover);

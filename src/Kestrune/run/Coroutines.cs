@@ -20,7 +20,7 @@ public sealed partial class Coroutines : Behaviour
 
     protected override void OnFrame()
     {
-        if (RegisteredGun is { } current && !IsSimulated(current) && Engine.Input.GetKeyDown("space"))
+        if (RegisteredGun is { } current && !IsSimulated(current) && Engine.Input.ShotPressed)
             ResumeNow(current);
     }
 

@@ -38,9 +38,11 @@ public sealed class Gun : Behaviour
 
     protected override void OnCreate()
     {
-        // Space is the shot while the gun runs: the interface's focus must never take it for a button press.
-        // A paused gun is disabled, and the claim lapses, so space then presses the pause menu's buttons.
-        Engine.Focus.ClaimKeys(this, "space");
+        // The shot's keys (and space, which presses buttons) are the gun's while it runs: the interface's focus
+        // must never take them for a button press. A paused gun is disabled, and the claim lapses, so they then
+        // press the pause menu's buttons.
+        var bound = Engine.Input.Bindings;
+        Engine.Focus.ClaimKeys(this, "space", PadButtons.Bottom, bound.ShotKey, bound.ShotButton);
         shotsFired = 0;
         gunRight = GameObject.GetChild(0).GetComponent<RigidBody>();
         gunLeft = GameObject.GetChild(1).GetComponent<RigidBody>();
@@ -64,9 +66,9 @@ public sealed class Gun : Behaviour
     protected override void OnPhysicsStep()
     {
         var input = Engine.Input;
-        if (input.GetKey("space") && ammo > 0 && !recoil)
+        if (input.ShotHeld && ammo > 0 && !recoil)
             Fire();
-        else if (input.GetKey("space") && ammo == 0)
+        else if (input.ShotHeld && ammo == 0)
         {
             emptySound?.Play();
             ScreenGlow.StartGlow();

@@ -350,6 +350,37 @@ public sealed class WindowInputTests
         Assert.True(WindowSettings.Load(data.File(WindowSettings.FileName)).Fullscreen);
     }
 
+    /// <summary>The level and a binding set with the mouse and a key in the window are in window.json at the quit, and the next start shows them.</summary>
+    [XdotoolFact]
+    public void A_volume_and_a_shot_key_set_in_the_window_survive_a_restart()
+    {
+        using var data = new TempFolder();
+        XdotoolSession.ReturningPlayer(data.Path);
+        var dump = data.File("after.json");
+        // Canvas points (origin bottom left): SETTINGS, the volume's minus, CONTROLS, the shot key's row.
+        XdotoolSession.Play(data.Path, dump, $"""
+            at 779 376; {WindowDestroyedTests.Xdotool} click 1; sleep 0.8
+            at 600 1337; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
+            at 539 717; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
+            at 539 1286; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
+            {WindowDestroyedTests.Xdotool} key x; sleep 0.5
+            """);
+        var kept = WindowSettings.Load(data.File(WindowSettings.FileName));
+        Assert.Equal(90, kept.Volume);
+        Assert.Equal("x", kept.Bindings.ShotKey);
+
+        var again = data.File("again.json");
+        XdotoolSession.Play(data.Path, again, $"""
+            at 779 376; {WindowDestroyedTests.Xdotool} click 1; sleep 0.8
+            at 539 717; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
+            """);
+        using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(again));
+        string TextOf(string path) => snapshot.RootElement.GetProperty("objects").EnumerateArray()
+            .Single(o => o.GetProperty("path").GetString() == path).GetProperty("text").GetString()!;
+        Assert.Equal("90%", TextOf("Menu Canvas/Settings/Screen/Panel/Volume/Value/Text"));
+        Assert.Equal("X", TextOf("Menu Canvas/Settings/Controls/Panel/Shot Key/Value/Text"));
+    }
+
     /// <summary>A calm screen draws at once what the player does; it must hear every kind of doing, and only that.</summary>
     [Fact]
     public void The_window_hears_the_player_in_a_key_a_click_or_the_pointer_moving_and_not_in_a_quiet_frame()
@@ -380,6 +411,45 @@ public sealed class WindowInputTests
         Assert.False(Heard());
         window.Pad.Add(GamepadButton.LeftFaceDown);
         Assert.True(Heard());
+    }
+
+    [Theory]
+    [InlineData("Sony Interactive Entertainment Wireless Controller", "Space or Cross, click or tap to shoot")]
+    [InlineData("PS4 Controller", "Space or Cross, click or tap to shoot")]
+    [InlineData("Xbox 360 Controller", "Space or A, click or tap to shoot")]
+    [InlineData(null, "Space, click or tap to shoot")]
+    public void The_runs_hint_names_the_shot_button_as_the_connected_pad_labels_it(string? pad, string hint)
+    {
+        using var game = WindowGame(out var window, 0);
+        window.PadName = pad;
+        game.Step(2);
+        var text = game.Find("Game Interface/Controls Hint").GetRequiredComponent<Text>().Value;
+        Assert.StartsWith(hint, text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_cursor_hides_while_a_run_is_played_by_keys_or_pad_and_comes_back_when_the_mouse_moves()
+    {
+        using var game = WindowGame(out var window, 0);
+        var display = game.Engine.Display;
+        window.Mouse = new Vector2(300f, 700f);
+        game.Step();
+        Assert.False(display.CursorHidden);
+        window.Queue(KeyboardKey.Space);
+        game.Step(2);
+        Assert.True(display.CursorHidden);
+        window.Mouse = new Vector2(310f, 700f);
+        game.Step();
+        Assert.False(display.CursorHidden);
+        window.Pad.Add(GamepadButton.RightFaceDown);
+        game.Step(2);
+        Assert.True(display.CursorHidden);
+        // The pause menu is for the pointer as much as the keys: the cursor is back over it.
+        window.Pad.Clear();
+        window.Pad.Add(GamepadButton.MiddleRight);
+        game.Step(3);
+        Assert.True(game.Find("Menus/Pause Menu").ActiveSelf);
+        Assert.False(display.CursorHidden);
     }
 
     private static TestGame WindowGame(out FakeWindowInput window, int phase)
@@ -451,7 +521,12 @@ public sealed class WindowInputTests
 
         public HashSet<GamepadButton> Pad { get; } = [];
 
-        public bool IsGamepadAvailable(int pad) => pad == 0 && Pad.Count > 0;
+        /// <summary>The name the pad reports; a pad with a name is connected even with no button down.</summary>
+        public string? PadName { get; set; }
+
+        public bool IsGamepadAvailable(int pad) => pad == 0 && (Pad.Count > 0 || PadName is not null);
+
+        public string GamepadName(int pad) => PadName ?? "Xbox Controller";
 
         public bool IsGamepadButtonDown(int pad, GamepadButton button) => pad == 0 && Pad.Contains(button);
 

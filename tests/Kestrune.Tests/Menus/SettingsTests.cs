@@ -57,9 +57,10 @@ public sealed class SettingsTests
         Assert.Equal(1f, game.Engine.Audio.Volume);
         Assert.Equal(0, store.Get(Keys.Volume));
 
-        // From the keyboard: the focus starts on sound; down reaches vibration, Enter switches it.
+        // From the keyboard: the focus starts on sound; down past the volume reaches vibration, Enter switches it.
         game.Input.Press("down", game.Now);
         game.Input.Press("down", game.Now + 0.1);
+        game.Input.Press("down", game.Now + 0.2);
         game.Step(12);
         Assert.Equal(game.Find(Vibration).GetComponent<Selectable>(), game.Engine.Focus.Focused);
         game.Input.Press("enter", game.Now);

@@ -10,9 +10,9 @@ public sealed class ReplayTests
     /// <summary>Plays one run as a player would (menu, carousel, play, the bot's shots) until it ends; returns the final snapshot and the replay.</summary>
     /// <remarks><paramref name="beforeTheRun"/> plays the menus first; <paramref name="display"/> is the session's window, if it has one.</remarks>
     internal static (string Snapshot, byte[] Replay, int Score) RecordRun(ulong seed, Func<int, float>? frameLength = null, string? dataDir = null,
-        IDisplayOptions? display = null, Action<TestGame>? beforeTheRun = null)
+        IDisplayOptions? display = null, Action<TestGame>? beforeTheRun = null, string shotKey = "space")
     {
-        var shooter = new ShooterInput();
+        var shooter = new ShooterInput(key: shotKey);
         using var game = new TestGame(seed: seed, input: shooter, dataDir: dataDir, display: display);
         var recorder = game.Engine.Recorder!;
         beforeTheRun?.Invoke(game);
