@@ -51,6 +51,11 @@ public sealed partial class Coroutines
             Engine.Log.Line("Best run sent for verification");
         }
         else
+        {
             Engine.Log.Line("Error sending the best run: " + Scrub(upload.Error, url));
+            // A recording the service refuses, or a service that takes none, answers the same again: sent once is enough.
+            if (upload.StatusCode is 400 or 404 or 413)
+                bestRunSent = score;
+        }
     }
 }
