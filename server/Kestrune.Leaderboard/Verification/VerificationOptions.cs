@@ -36,8 +36,8 @@ public sealed class VerificationOptions
     {
         if (TimeLimitSeconds is < 1 or > 3600)
             yield return "Leaderboard:Verification:TimeLimitSeconds must be from 1 to 3600";
-        if (MemoryLimitMegabytes is < 64 or > 65536)
-            yield return "Leaderboard:Verification:MemoryLimitMegabytes must be from 64 to 65536";
+        if (MemoryLimitMegabytes is < 8 or > 65536)
+            yield return "Leaderboard:Verification:MemoryLimitMegabytes must be from 8 to 65536";
         if (Workers is < 0 or > 1024)
             yield return "Leaderboard:Verification:Workers must be from 0 (one per processor) to 1024";
         if (QueueLimit is < 1 or > 1_000_000)

@@ -102,6 +102,20 @@ public sealed class VerifiedScoresTests
         Assert.Equal("Cheat|99999\n", await service.TableAsync());
     }
 
+    [Fact]
+    public async Task A_replay_that_outgrows_the_memory_limit_is_refused()
+    {
+        var settings = Verifying;
+        // Far below what the game needs to build its scene.
+        settings["Leaderboard:Verification:MemoryLimitMegabytes"] = "8";
+        await using var service = await RunningService.StartAsync(settings);
+        var (recording, score) = RealRun();
+        Assert.Equal(202, (await PostAsync(service, "Ada", score, recording)).Status);
+        var refused = await LogLineAsync(service, "Recording refused: Ada's run of " + score.ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(30));
+        Assert.True(refused.Contains("its replay failed (exit code", StringComparison.Ordinal) && refused.Contains("Out of memory", StringComparison.Ordinal), refused);
+        Assert.Equal("", await service.TableAsync());
+    }
+
     public static TheoryData<string, string> Hostile => new()
     {
         { "truncated", "the game refused it: Kestrune: --replay: 1.replay is cut short" },
