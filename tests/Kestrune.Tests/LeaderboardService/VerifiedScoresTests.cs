@@ -14,7 +14,7 @@ public sealed class VerifiedScoresTests
 {
     private const int TimeLimitSeconds = 4;
 
-    private static Dictionary<string, string?> Verifying => new()
+    internal static Dictionary<string, string?> Verifying => new()
     {
         ["Leaderboard:Verification:Enabled"] = "true",
         ["Leaderboard:Verification:GameFolder"] = AppContext.BaseDirectory,
