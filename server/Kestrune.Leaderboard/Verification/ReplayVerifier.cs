@@ -62,11 +62,11 @@ public sealed class ReplayVerifier(GameBuild game, VerificationOptions options)
         // Read, so the child never blocks on a full pipe; only the end of the error stream is kept.
         var output = DrainAsync(process.StandardOutput);
         var error = DrainAsync(process.StandardError);
-        using var limit2 = CancellationTokenSource.CreateLinkedTokenSource(token);
-        limit2.CancelAfter(TimeSpan.FromSeconds(options.TimeLimitSeconds));
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+        deadline.CancelAfter(TimeSpan.FromSeconds(options.TimeLimitSeconds));
         try
         {
-            await process.WaitForExitAsync(limit2.Token);
+            await process.WaitForExitAsync(deadline.Token);
         }
         catch (OperationCanceledException)
         {
