@@ -43,8 +43,10 @@ public sealed class ReplayVerifier(GameBuild game, VerificationOptions options)
     private async Task<(int Exit, string Error, bool TimedOut)> PlayAsync(string recording, string dump, CancellationToken token)
     {
         var start = game.StartInfo(["--headless", "--replay", recording, "--dump", dump]);
-        // The service's own settings, its codes among them, are nothing the game needs to see.
-        foreach (var key in start.Environment.Keys.Where(key => key.StartsWith("Leaderboard__", StringComparison.OrdinalIgnoreCase)).ToArray())
+        // The service's own settings, its codes among them, are nothing the game needs to see; and the game's
+        // settings are its content's alone, as the player's were, not whatever this machine's environment overrides.
+        foreach (var key in start.Environment.Keys.Where(key => key.StartsWith("Leaderboard__", StringComparison.OrdinalIgnoreCase)
+            || key.StartsWith("KESTRUNE_", StringComparison.OrdinalIgnoreCase)).ToArray())
             start.Environment.Remove(key);
         var heap = (long)options.MemoryLimitMegabytes * 1024 * 1024;
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + heap.ToString("x", CultureInfo.InvariantCulture);
