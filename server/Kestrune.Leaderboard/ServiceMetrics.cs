@@ -30,6 +30,7 @@ public sealed class ServiceMetrics
         _moderation = factory.CreateCounter(Prefix + "moderation_total", "Moderation changes made through this instance, by action (remove, block, unblock).", "action");
         _recordings = factory.CreateCounter(Prefix + "recordings_total",
             "Recordings of runs taken for verification and played back, by result (verified, refused), or refused before playing (early).", "result");
+        RecordingsWaiting = factory.CreateGauge(Prefix + "recordings_waiting", "Recordings taken for verification and not yet played to the end.");
         Players = factory.CreateGauge(Prefix + "players", "Players in the table, counted when scraped.");
         Blocked = factory.CreateGauge(Prefix + "blocked_names", "Names blocked from the table, as this instance last read them.");
         DotNetStats.Register(Registry);
@@ -39,11 +40,15 @@ public sealed class ServiceMetrics
         Accepted(stored: false, count: 0);
         foreach (var reason in Enum.GetValues<AddRefusal>())
             Refused(reason, count: 0);
+        foreach (var result in new[] { "verified", "refused", "early" })
+            _recordings.WithLabels(result).Inc(0);
     }
 
     public CollectorRegistry Registry { get; }
 
     public Gauge Players { get; }
+
+    public Gauge RecordingsWaiting { get; }
 
     public Gauge Blocked { get; }
 

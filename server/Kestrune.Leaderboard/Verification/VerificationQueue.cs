@@ -31,9 +31,9 @@ public sealed class VerificationQueue(VerificationOptions options, GameBuild gam
     /// <summary>Puts the recording on the disk and in the queue; false, with nothing kept, when the queue is full.</summary>
     public async Task<bool> TryEnqueueAsync(string name, int score, ReadOnlyMemory<byte> recording, string client, CancellationToken token)
     {
-        if (Interlocked.Increment(ref _waiting) > options.QueueLimit)
+        if (Waited(+1) > options.QueueLimit)
         {
-            Interlocked.Decrement(ref _waiting);
+            Waited(-1);
             return false;
         }
         var file = Path.Combine(folder, Interlocked.Increment(ref _next).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".replay");
@@ -43,14 +43,21 @@ public sealed class VerificationQueue(VerificationOptions options, GameBuild gam
         }
         catch
         {
-            Interlocked.Decrement(ref _waiting);
+            Waited(-1);
             throw;
         }
         if (_jobs.Writer.TryWrite(new RecordingJob(name, score, file, client)))
             return true;
         File.Delete(file);
-        Interlocked.Decrement(ref _waiting);
+        Waited(-1);
         return false;
+    }
+
+    private int Waited(int change)
+    {
+        var waiting = Interlocked.Add(ref _waiting, change);
+        metrics.RecordingsWaiting.Set(waiting);
+        return waiting;
     }
 
     /// <summary>Empties the folder of what a stopped service left there: nobody is waiting for those any more.</summary>
@@ -77,7 +84,7 @@ public sealed class VerificationQueue(VerificationOptions options, GameBuild gam
                 finally
                 {
                     File.Delete(job.File);
-                    Interlocked.Decrement(ref _waiting);
+                    Waited(-1);
                 }
             }
         }
