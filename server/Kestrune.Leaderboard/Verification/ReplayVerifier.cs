@@ -25,9 +25,11 @@ public sealed class ReplayVerifier(GameBuild game, VerificationOptions options)
         var dump = Path.ChangeExtension(recording, ".json");
         try
         {
-            var (exit, error, timedOut) = await PlayAsync(recording, dump, token);
+            var (exit, error, outOfMemory, timedOut) = await PlayAsync(recording, dump, token);
             if (timedOut)
                 return new(false, $"its replay took longer than the limit of {options.TimeLimitSeconds} s");
+            if (outOfMemory && exit != 0)
+                return new(false, $"its replay ran out of its memory limit of {options.MemoryLimitMegabytes} MB (exit code {exit.ToString(CultureInfo.InvariantCulture)})");
             if (exit == 2)
                 return new(false, "the game refused it: " + Scrub(error, recording));
             if (exit != 0 || !File.Exists(dump))
@@ -40,7 +42,7 @@ public sealed class ReplayVerifier(GameBuild game, VerificationOptions options)
         }
     }
 
-    private async Task<(int Exit, string Error, bool TimedOut)> PlayAsync(string recording, string dump, CancellationToken token)
+    private async Task<(int Exit, string Error, bool OutOfMemory, bool TimedOut)> PlayAsync(string recording, string dump, CancellationToken token)
     {
         var start = game.StartInfo(["--headless", "--replay", recording, "--dump", dump]);
         // The service's own settings, its codes among them, are nothing the game needs to see; and the game's
@@ -75,25 +77,38 @@ public sealed class ReplayVerifier(GameBuild game, VerificationOptions options)
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync(CancellationToken.None);
             token.ThrowIfCancellationRequested();
-            return (-1, "", true);
+            return (-1, "", false, true);
         }
         await output;
-        return (process.ExitCode, (await error).Trim(), false);
+        var (line, outOfMemory) = await error;
+        return (process.ExitCode, line.Trim(), outOfMemory, false);
     }
 
-    private static async Task<string> DrainAsync(StreamReader reader)
+    /// <summary>
+    /// Reads the stream to its end; keeps its first line, which says why (a runtime that dies writes its stack after
+    /// it), and whether the runtime ran out of memory, which it says in one of two ways.
+    /// </summary>
+    private static async Task<(string FirstLine, bool OutOfMemory)> DrainAsync(StreamReader reader)
     {
-        const int Keep = 2048;
-        var kept = "";
+        const int Keep = 300;
+        var kept = new System.Text.StringBuilder();
+        var outOfMemory = false;
+        var tail = "";
         var buffer = new char[4096];
         int read;
         while ((read = await reader.ReadAsync(buffer)) > 0)
         {
-            kept += new string(buffer, 0, read);
-            if (kept.Length > Keep)
-                kept = kept[^Keep..];
+            var chunk = new string(buffer, 0, read);
+            if (kept.Length < Keep)
+                kept.Append(chunk.AsSpan(0, Math.Min(read, Keep - kept.Length)));
+            // With the end of the chunk before, so a phrase split between two reads is found too.
+            var seen = tail + chunk;
+            outOfMemory |= seen.Contains("OutOfMemoryException", StringComparison.Ordinal) || seen.Contains("Out of memory", StringComparison.Ordinal);
+            tail = chunk.Length > 32 ? chunk[^32..] : chunk;
         }
-        return kept;
+        var text = kept.ToString().TrimStart();
+        var end = text.IndexOfAny(['\r', '\n']);
+        return (end < 0 ? text : text[..end], outOfMemory);
     }
 
     private static Verdict Judge(string dump, string name, int score)

@@ -112,7 +112,7 @@ public sealed class VerifiedScoresTests
         var (recording, score) = RealRun();
         Assert.Equal(202, (await PostAsync(service, "Ada", score, recording)).Status);
         var refused = await LogLineAsync(service, "Recording refused: Ada's run of " + score.ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(30));
-        Assert.True(refused.Contains("its replay failed (exit code", StringComparison.Ordinal) && refused.Contains("Out of memory", StringComparison.Ordinal), refused);
+        Assert.True(refused.Contains("its replay ran out of its memory limit of 8 MB", StringComparison.Ordinal), refused);
         Assert.Equal("", await service.TableAsync());
     }
 
