@@ -63,7 +63,7 @@ public sealed class ReplayVerifier(GameBuild game, VerificationOptions options)
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         process.StandardInput.Close();
-        // Read, so the child never blocks on a full pipe; only the end of the error stream is kept.
+        // Read, so the child never blocks on a full pipe; of the error stream only its first line is kept.
         var output = DrainAsync(process.StandardOutput);
         var error = DrainAsync(process.StandardError);
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
