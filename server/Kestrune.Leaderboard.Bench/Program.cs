@@ -7,6 +7,23 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+// With --verify [--repeats N] [--queue N], the verified scores' figures instead (VerifyBench.cs).
+if (args.Length > 0 && args[0] == "--verify")
+{
+    var repeats = args.Length > 2 && args[1] == "--repeats" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+    var queue = Array.IndexOf(args, "--queue") is var at and > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 1000;
+    var scratch = Path.Combine(Path.GetTempPath(), "kestrune-verify-bench-" + Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(scratch);
+    try
+    {
+        return await Kestrune.Leaderboard.Bench.VerifyBench.RunAsync(scratch, repeats, queue);
+    }
+    finally
+    {
+        Directory.Delete(scratch, recursive: true);
+    }
+}
+
 // Drives the service over loopback: a table of 100,000 players, then the probe, adds and table reads from many
 // clients at once, each phase for a fixed time; prints the rate and the latency spread of each, and the reads'
 // and adds' rates as a share of the probe's. With --instances N (PostgreSQL only), N services share the table

@@ -60,6 +60,15 @@ public static class LeaderboardApp
         builder.Services.AddSingleton<IScoreStore>(_ => string.IsNullOrWhiteSpace(options.PostgresConnection)
             ? new SqliteScoreStore(options.DatabaseFile())
             : new PostgresScoreStore(options.PostgresSettings().ConnectionString));
+        if (options.Verification.Enabled)
+        {
+            // NOTE: at build time, so that a game that cannot be found or started is a start fault, not a refused run later.
+            var game = Verification.GameBuild.OpenAsync(Verification.GameBuild.FolderOf(options.Verification), CancellationToken.None).GetAwaiter().GetResult();
+            var queueFolder = Path.Combine(Path.GetDirectoryName(options.DatabaseFile())!, "verification");
+            Verification.VerificationQueue.Clear(queueFolder);
+            builder.Services.AddSingleton(provider => ActivatorUtilities.CreateInstance<Verification.VerificationQueue>(provider, options.Verification, game, queueFolder));
+            builder.Services.AddHostedService(provider => provider.GetRequiredService<Verification.VerificationQueue>());
+        }
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -103,6 +112,8 @@ public static class LeaderboardApp
         app.UseRateLimiter();
         StorageFaultAnswers.Use(app);
         Endpoints.Map(app);
+        if (options.Verification.Enabled)
+            Verification.RecordingEndpoint.Map(app);
         OperatorEndpoints.Map(app, options);
         if (options.ModerationOn)
             AdminEndpoints.Map(app);
@@ -143,6 +154,11 @@ public static class LeaderboardApp
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrune.Leaderboard");
         logger.LogInformation("Leaderboard listening on {Addresses}, storage: {Storage}", string.Join(", ", addresses),
             string.IsNullOrWhiteSpace(options.PostgresConnection) ? options.DatabaseFile() : "PostgreSQL");
+        if (app.Services.GetService<Verification.VerificationQueue>() is { } queue)
+        {
+            logger.LogInformation("Verified scores: the table lists only runs played back by Kestrune {Version} (content {Content}) in {Folder}, {Workers} at a time",
+                queue.Game.Version, queue.Game.ContentVersion, queue.Game.Folder, options.Verification.WorkerCount);
+        }
         if (options.UsesDevelopmentCodes && !ListenCheck.IsLoopbackOnly(addresses))
         {
             logger.LogWarning("Listening beyond the loopback address with the development codes, which every copy of the game knows: "

@@ -67,6 +67,8 @@ public sealed class LeaderboardOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    public Verification.VerificationOptions Verification { get; set; } = new();
+
     public bool UsesDevelopmentCodes => PrivateCode == DevelopmentPrivateCode || PublicCode == DevelopmentPublicCode;
 
     /// <summary>Every problem with the settings, each naming the setting but never showing a code.</summary>
@@ -95,6 +97,7 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:PostgresWaitSeconds must be 1 or more");
         if (!string.IsNullOrWhiteSpace(PostgresConnection))
             problems.AddRange(ConnectionProblems());
+        problems.AddRange(Verification.Problems());
         problems.AddRange(AddressProblems("TrustedProxies", TrustedProxyList()));
         problems.AddRange(AddressProblems("MetricsClients", MetricsClientList()));
         return problems;

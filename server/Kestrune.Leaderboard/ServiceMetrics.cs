@@ -16,6 +16,7 @@ public sealed class ServiceMetrics
     private readonly Counter _rateLimited;
     private readonly Counter _storageErrors;
     private readonly Counter _moderation;
+    private readonly Counter _recordings;
 
     public ServiceMetrics()
     {
@@ -27,6 +28,9 @@ public sealed class ServiceMetrics
         _rateLimited = factory.CreateCounter(Prefix + "rate_limited_total", "Requests turned away with 429 by the per-client rate limit, by endpoint.", "endpoint");
         _storageErrors = factory.CreateCounter(Prefix + "storage_errors_total", "Storage faults answered 503 or met by the readiness check, by kind.", "kind");
         _moderation = factory.CreateCounter(Prefix + "moderation_total", "Moderation changes made through this instance, by action (remove, block, unblock).", "action");
+        _recordings = factory.CreateCounter(Prefix + "recordings_total",
+            "Recordings of runs taken for verification and played back, by result (verified, refused), or refused before playing (early).", "result");
+        RecordingsWaiting = factory.CreateGauge(Prefix + "recordings_waiting", "Recordings taken for verification and not yet played to the end.");
         Players = factory.CreateGauge(Prefix + "players", "Players in the table, counted when scraped.");
         Blocked = factory.CreateGauge(Prefix + "blocked_names", "Names blocked from the table, as this instance last read them.");
         DotNetStats.Register(Registry);
@@ -36,11 +40,15 @@ public sealed class ServiceMetrics
         Accepted(stored: false, count: 0);
         foreach (var reason in Enum.GetValues<AddRefusal>())
             Refused(reason, count: 0);
+        foreach (var result in new[] { "verified", "refused", "early" })
+            _recordings.WithLabels(result).Inc(0);
     }
 
     public CollectorRegistry Registry { get; }
 
     public Gauge Players { get; }
+
+    public Gauge RecordingsWaiting { get; }
 
     public Gauge Blocked { get; }
 
@@ -57,6 +65,8 @@ public sealed class ServiceMetrics
     public void RateLimited(HttpContext context) => _rateLimited.WithLabels(EndpointLabel(context)).Inc();
 
     public void StorageFault(StoreUnavailableException fault) => _storageErrors.WithLabels(fault.Label).Inc();
+
+    public void Recording(string result) => _recordings.WithLabels(result).Inc();
 
     public void Moderated(string action) => _moderation.WithLabels(action).Inc();
 

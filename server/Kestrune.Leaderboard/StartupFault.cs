@@ -14,11 +14,14 @@ public sealed record StartupFault(int ExitCode, string Line)
     public const int DataFolder = 4;
     public const int DatabaseUnreachable = 5;
     public const int DatabaseRefused = 6;
+    public const int Game = 7;
 
     /// <summary>Settings that cannot work, or a settings file that cannot be read.</summary>
     public static StartupFault? OfSettings(Exception ex) => ex switch
     {
         SettingsException => new(Settings, "Leaderboard settings: " + ex.Message),
+        Verification.GameBuildException => new(Game, "Leaderboard verification cannot play runs back: " + ex.Message
+            + ". Set Leaderboard:Verification:GameFolder (Leaderboard__Verification__GameFolder) to the game build of the players' version, or build it (dotnet build src/Kestrune.Desktop)."),
         InvalidDataException => new(Settings, "Leaderboard settings: " + Words(ex)),
         // The configuration binder: a number that is not one, named by its key.
         InvalidOperationException when ex.Message.Contains("configuration value", StringComparison.Ordinal) => new(Settings, "Leaderboard settings: " + Words(ex)),

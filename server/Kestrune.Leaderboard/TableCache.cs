@@ -54,7 +54,10 @@ public sealed class TableCache(IScoreStore store, LeaderboardOptions options, Ti
     private async Task<Table> BuildAsync(long version)
     {
         // Not the reader's token: a build serves every read waiting on it, and one leaving must not end it for all.
-        var records = await store.TopAsync(options.MaxTableLines, CancellationToken.None);
+        // With verification on, only runs played back and found true are shown, in the same lines.
+        var records = options.Verification.Enabled
+            ? await store.TopVerifiedAsync(options.MaxTableLines, CancellationToken.None)
+            : await store.TopAsync(options.MaxTableLines, CancellationToken.None);
         var text = new StringBuilder(records.Count * 24);
         foreach (var record in records)
             text.Append(record.Name).Append('|').Append(record.Score.ToString(CultureInfo.InvariantCulture)).Append('\n');

@@ -13,6 +13,11 @@ try
         Console.WriteLine($"Kestrune {GameVersion.Text}");
         return 0;
     }
+    if (options.ShowContentVersion)
+    {
+        Console.WriteLine(ContentVersion.Of(options.ContentDir));
+        return 0;
+    }
     if (options.Headless && options.ScreenshotFile is not null)
         throw new UsageException("--screenshot needs the window; leave out --headless");
     if (options.Headless && options.WindowScreenshots.Count > 0)

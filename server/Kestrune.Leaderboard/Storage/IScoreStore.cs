@@ -15,6 +15,18 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>The best <paramref name="count"/> players, best first; ties go to whoever reached the score first.</summary>
     Task<IReadOnlyList<ScoreRecord>> TopAsync(int count, CancellationToken token);
 
+    /// <summary>
+    /// The player's run of this score was played back and ended with it: keeps the higher of the verified scores,
+    /// true when it changed. A blocked name is never stored.
+    /// </summary>
+    Task<bool> VerifiedAsync(string name, int score, CancellationToken token);
+
+    /// <summary>The player's best verified score, or null when no run of theirs was verified.</summary>
+    Task<int?> VerifiedScoreAsync(string name, CancellationToken token);
+
+    /// <summary>The best <paramref name="count"/> verified scores, ordered as <see cref="TopAsync"/> orders the table.</summary>
+    Task<IReadOnlyList<ScoreRecord>> TopVerifiedAsync(int count, CancellationToken token);
+
     /// <summary>How many players the table holds.</summary>
     Task<long> CountAsync(CancellationToken token);
 

@@ -28,6 +28,12 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
                 name text NOT NULL,
                 since bigint NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS verified (
+                name text NOT NULL PRIMARY KEY,
+                score integer NOT NULL,
+                achieved bigint NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS verified_rank ON verified (score DESC, achieved, name COLLATE "C");
             CREATE TABLE IF NOT EXISTS moderation (id integer PRIMARY KEY CHECK (id = 1), generation bigint NOT NULL);
             INSERT INTO moderation (id, generation) VALUES (1, 0) ON CONFLICT (id) DO NOTHING;
             """;
@@ -60,6 +66,42 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTime.UtcNow.Ticks });
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = BlockedNames.Key(name), NpgsqlDbType = NpgsqlDbType.Text });
         return await GuardAsync(async () => await command.ExecuteNonQueryAsync(token) > 0);
+    }
+
+    public async Task<bool> VerifiedAsync(string name, int score, CancellationToken token)
+    {
+        await using var command = _source.CreateCommand("""
+            INSERT INTO verified (name, score, achieved) SELECT $1, $2, $3
+            WHERE NOT EXISTS (SELECT 1 FROM blocked WHERE key = $4)
+            ON CONFLICT (name) DO UPDATE SET score = EXCLUDED.score, achieved = EXCLUDED.achieved
+            WHERE EXCLUDED.score > verified.score
+            """);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
+        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTime.UtcNow.Ticks });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = BlockedNames.Key(name), NpgsqlDbType = NpgsqlDbType.Text });
+        return await GuardAsync(async () => await command.ExecuteNonQueryAsync(token) > 0);
+    }
+
+    public async Task<int?> VerifiedScoreAsync(string name, CancellationToken token)
+    {
+        await using var command = _source.CreateCommand("SELECT score FROM verified WHERE name = $1");
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
+        return await GuardAsync(async () => await command.ExecuteScalarAsync(token) is int score ? score : (int?)null);
+    }
+
+    public async Task<IReadOnlyList<ScoreRecord>> TopVerifiedAsync(int count, CancellationToken token)
+    {
+        await using var command = _source.CreateCommand("SELECT name, score FROM verified ORDER BY score DESC, achieved, name COLLATE \"C\" LIMIT $1");
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
+        return await GuardAsync<IReadOnlyList<ScoreRecord>>(async () =>
+        {
+            var records = new List<ScoreRecord>(Math.Min(count, 1024));
+            await using var rows = await command.ExecuteReaderAsync(token);
+            while (await rows.ReadAsync(token))
+                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
+            return records;
+        });
     }
 
     public Task<int?> RemoveAsync(string name, CancellationToken token) =>
@@ -175,6 +217,11 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
 
     private static async Task<int?> DeleteRowAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string name, CancellationToken token)
     {
+        await using (var unverify = new NpgsqlCommand("DELETE FROM verified WHERE name = $1", connection, transaction))
+        {
+            unverify.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
+            await unverify.ExecuteNonQueryAsync(token);
+        }
         await using var delete = new NpgsqlCommand("DELETE FROM scores WHERE name = $1 RETURNING score", connection, transaction);
         delete.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
         return await delete.ExecuteScalarAsync(token) is int score ? score : null;

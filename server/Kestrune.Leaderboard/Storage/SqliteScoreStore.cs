@@ -45,6 +45,12 @@ public sealed class SqliteScoreStore : IScoreStore
                     name TEXT NOT NULL,
                     since INTEGER NOT NULL
                 ) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS verified (
+                    name TEXT NOT NULL PRIMARY KEY,
+                    score INTEGER NOT NULL,
+                    achieved INTEGER NOT NULL
+                ) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS verified_rank ON verified (score DESC, achieved, name);
                 CREATE TABLE IF NOT EXISTS moderation (id INTEGER PRIMARY KEY CHECK (id = 1), generation INTEGER NOT NULL);
                 INSERT OR IGNORE INTO moderation (id, generation) VALUES (1, 0);
                 CREATE TABLE IF NOT EXISTS health (id INTEGER PRIMARY KEY CHECK (id = 1), checked INTEGER NOT NULL);
@@ -87,6 +93,44 @@ public sealed class SqliteScoreStore : IScoreStore
             _writeLock.Release();
         }
     }
+
+    public Task<bool> VerifiedAsync(string name, int score, CancellationToken token) =>
+        WriteAsync(async transaction =>
+        {
+            await using var upsert = Command(transaction, """
+                INSERT INTO verified (name, score, achieved) SELECT $name, $score, $achieved
+                WHERE NOT EXISTS (SELECT 1 FROM blocked WHERE key = $key)
+                ON CONFLICT (name) DO UPDATE SET score = excluded.score, achieved = excluded.achieved
+                WHERE excluded.score > verified.score
+                """);
+            upsert.Parameters.AddWithValue("$name", name);
+            upsert.Parameters.AddWithValue("$score", score);
+            upsert.Parameters.AddWithValue("$achieved", DateTime.UtcNow.Ticks);
+            upsert.Parameters.AddWithValue("$key", BlockedNames.Key(name));
+            return await upsert.ExecuteNonQueryAsync(token) > 0;
+        }, token);
+
+    public Task<int?> VerifiedScoreAsync(string name, CancellationToken token) =>
+        ReadAsync(async reader =>
+        {
+            await using var command = reader.Connection.CreateCommand();
+            command.CommandText = "SELECT score FROM verified WHERE name = $name";
+            command.Parameters.AddWithValue("$name", name);
+            return await command.ExecuteScalarAsync(token) is { } score ? Convert.ToInt32(score, CultureInfo.InvariantCulture) : (int?)null;
+        }, token);
+
+    public Task<IReadOnlyList<ScoreRecord>> TopVerifiedAsync(int count, CancellationToken token) =>
+        ReadAsync<IReadOnlyList<ScoreRecord>>(async reader =>
+        {
+            await using var command = reader.Connection.CreateCommand();
+            command.CommandText = "SELECT name, score FROM verified ORDER BY score DESC, achieved, name LIMIT $count";
+            command.Parameters.AddWithValue("$count", count);
+            var records = new List<ScoreRecord>(Math.Min(count, 1024));
+            await using var rows = await command.ExecuteReaderAsync(token);
+            while (await rows.ReadAsync(token))
+                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
+            return records;
+        }, token);
 
     public Task<int?> RemoveAsync(string name, CancellationToken token) =>
         WriteAsync(async transaction =>
@@ -307,6 +351,11 @@ public sealed class SqliteScoreStore : IScoreStore
 
     private static async Task<int?> DeleteRowAsync(SqliteTransaction transaction, string name, CancellationToken token)
     {
+        await using (var unverify = Command(transaction, "DELETE FROM verified WHERE name = $name"))
+        {
+            unverify.Parameters.AddWithValue("$name", name);
+            await unverify.ExecuteNonQueryAsync(token);
+        }
         await using var delete = Command(transaction, "DELETE FROM scores WHERE name = $name RETURNING score");
         delete.Parameters.AddWithValue("$name", name);
         var score = await delete.ExecuteScalarAsync(token);

@@ -62,6 +62,19 @@ public sealed class Engine : IDisposable
     /// <summary>Keeps every frame's input for the run's replay; null when nothing is recorded (a replay, a test).</summary>
     public ReplayRecorder? Recorder { get; set; }
 
+    /// <summary>
+    /// The last run that ended: the frame it ended in (counted from 1) and its score. A replay's snapshot shows
+    /// it, so whoever plays a recording back can tell that it ends where a run ended, with the score it claims.
+    /// </summary>
+    public (long Frame, int Score)? LastRunEnd { get; private set; }
+
+    /// <summary>The game's run ended in the frame now running, with this score: on record, and in the recording.</summary>
+    public void RunEnded(int score)
+    {
+        LastRunEnd = (Time.FrameCount, score);
+        Recorder?.RunEnded(score);
+    }
+
     /// <summary>The best run the menu can offer to watch; null when there is none to offer (a replay, a test).</summary>
     public BestRunShelf? BestRun { get; set; }
 

@@ -12,7 +12,7 @@ public static class CommandLine
     public const long MaxFrames = (long)MaxSeconds * 60;
 
     public const string Usage =
-        "usage: Kestrune [--version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
+        "usage: Kestrune [--version] [--content-version] [--headless] [--scene NAME] [--seed N] [--data-dir DIR] [--seconds S | --frames N] " +
         "[--hold KEY@T0-T1]... [--press KEY@T]... [--type TEXT@T]... [--touch PATH@T0-T1]... [--click PATH@T]... [--dump FILE] [--screenshot FILE] [--screenshot-window FILE[@WxH]]... [--window-size WxH] [--replay FILE]";
 
     /// <summary>The largest window side a script may ask for, the bound a size kept in window.json is held to as well.</summary>
@@ -32,6 +32,9 @@ public static class CommandLine
                     break;
                 case "--version":
                     options.ShowVersion = true;
+                    break;
+                case "--content-version":
+                    options.ShowContentVersion = true;
                     break;
                 case "--scene":
                     options.Scene = NonEmpty(name, Value());

@@ -47,6 +47,9 @@ public sealed class HostOptions
     /// <summary>Print the game's version and end, running nothing.</summary>
     public bool ShowVersion { get; set; }
 
+    /// <summary>Print the content's fingerprint (what a replay must have been recorded with) and end, running nothing.</summary>
+    public bool ShowContentVersion { get; set; }
+
     /// <summary>The content folder; by default the one beside the executable.</summary>
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 

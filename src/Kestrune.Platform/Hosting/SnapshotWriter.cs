@@ -19,6 +19,13 @@ public static class SnapshotWriter
         json.WriteString("scene", engine.Scene.Name);
         json.WriteNumber("frames", engine.Time.FrameCount);
         json.WriteNumber("time", Math.Round(engine.Time.GameTime, 6));
+        if (engine.LastRunEnd is { } runEnd)
+        {
+            json.WriteStartObject("lastRunEnd");
+            json.WriteNumber("frame", runEnd.Frame);
+            json.WriteNumber("score", runEnd.Score);
+            json.WriteEndObject();
+        }
         if (engine.Focus.Focused is { } focused)
             json.WriteString("focus", focused.GameObject.Path);
         else

@@ -16,6 +16,12 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
 
     public bool Watchable => recorder.BestScore >= 0;
 
+    /// <summary>The kept best run's score; -1 while there is none this game can play.</summary>
+    public int Score => recorder.BestScore;
+
+    /// <summary>Whether <see cref="FilePath"/> holds the best run as it stands, written to the end.</summary>
+    public bool Written => recorder.BestRunWritten;
+
     public string Notice => Watchable ? "" : recorder.BestRunProblem;
 
     /// <summary>The menu's button: the window starts the replay after this frame, when there is one to watch.</summary>

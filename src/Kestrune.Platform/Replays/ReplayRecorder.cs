@@ -156,6 +156,9 @@ public sealed class ReplayRecorder : IDisposable
         _best.EnqueueDelete();
     }
 
+    /// <summary>Whether the best run's file on the disk is the one last queued: a frame asks, where waiting would stall it.</summary>
+    public bool BestRunWritten => _best.Idle;
+
     public void WaitForWrites()
     {
         _last.WaitForWrites();

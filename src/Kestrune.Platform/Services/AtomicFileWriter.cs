@@ -109,6 +109,16 @@ internal sealed class AtomicFileWriter : IDisposable
         }
     }
 
+    /// <summary>Whether everything queued so far has been written or has failed; for a frame that must not wait.</summary>
+    public bool Idle
+    {
+        get
+        {
+            lock (_gate)
+                return _finishedVersion >= _queuedVersion;
+        }
+    }
+
     /// <summary>Blocks until everything queued so far has been written or has failed.</summary>
     public void WaitForWrites()
     {

@@ -70,6 +70,33 @@ public sealed class FakeWebClient : IWebClient
             Complete(request, reply);
     }
 
+    /// <summary>Every POST passed to <see cref="PostFile"/>, in order, with the file's bytes as they were then.</summary>
+    public IReadOnlyList<(string Url, byte[] Body)> Posts
+    {
+        get
+        {
+            lock (_gate)
+                return _posts.ToArray();
+        }
+    }
+
+    private readonly List<(string Url, byte[] Body)> _posts = [];
+
+    /// <summary>Answers as <see cref="Get"/> does, from the same replies; the file is read at once.</summary>
+    public WebRequest PostFile(string url, string file)
+    {
+        var request = new WebRequest(url);
+        var body = File.Exists(file) ? File.ReadAllBytes(file) : [];
+        Reply reply;
+        lock (_gate)
+        {
+            _posts.Add((request.Url, body));
+            reply = ReplyFor(request.Url);
+        }
+        Complete(request, reply);
+        return request;
+    }
+
     public WebRequest Get(string url)
     {
         var request = new WebRequest(url);

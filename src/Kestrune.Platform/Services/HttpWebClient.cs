@@ -31,7 +31,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Kestrune");
     }
 
-    public WebRequest Get(string url)
+    /// <summary>The largest file <see cref="PostFile"/> sends: a replay is never larger.</summary>
+    public const long MaxPostBytes = 32L * 1024 * 1024;
+
+    public WebRequest Get(string url) => Start(url, null);
+
+    public WebRequest PostFile(string url, string file) => Start(url, file);
+
+    private WebRequest Start(string url, string? file)
     {
         var request = new WebRequest(url);
         if (!IsPlainAddress(url) || !Uri.TryCreate(url, VerbatimPath, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -39,7 +46,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         else if (_shutdown.IsCancellationRequested)
             request.Fail("Request aborted");
         else
-            _ = Task.Run(() => RunAsync(request, uri));
+            _ = Task.Run(() => RunAsync(request, uri, file));
         return request;
     }
 
@@ -64,14 +71,31 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.Dispose();
     }
 
-    private async Task RunAsync(WebRequest request, Uri uri)
+    private async Task RunAsync(WebRequest request, Uri uri, string? file)
     {
+        byte[]? sent = null;
+        try
+        {
+            if (file is not null)
+                sent = RegularFile.ReadAll(file, (int)MaxPostBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            request.Fail("Cannot read the file to send: " + ex.Message);
+            return;
+        }
         // Nobody awaits this task, so every failure has to end up in the request.
         try
         {
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
             deadline.CancelAfter(_timeout);
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(sent is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (sent is not null)
+            {
+                message.Content = new ByteArrayContent(sent);
+                message.Content.Headers.ContentType = new("application/octet-stream");
+            }
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {

@@ -37,7 +37,7 @@ public sealed class Dead : Behaviour
         {
             newBest = false;
             // Written when the run ends, so the replay stops where the player's run stopped.
-            Engine.Recorder?.RunEnded(score);
+            Engine.RunEnded(score);
         }
         ended = true;
         if (score > Score.highScore)

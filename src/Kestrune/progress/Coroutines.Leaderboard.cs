@@ -83,7 +83,11 @@ public sealed partial class Coroutines
         var upload = Engine.Web.Get(url);
         yield return Wait.For(upload);
         if (string.IsNullOrEmpty(upload.Error))
+        {
             Engine.Log.Line("Upload Successful");
+            // After the score, never before: a table that ranks only verified runs still keeps every score.
+            StartSequence(UploadBestRun(username));
+        }
         else if (upload.StatusCode != NameRefused || username != refusedName)
         {
             Engine.Log.Line("Error uploading: " + Scrub(upload.Error, url));

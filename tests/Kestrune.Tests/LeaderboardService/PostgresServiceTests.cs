@@ -31,6 +31,17 @@ public sealed class PostgresServiceTests
         });
 
     [PostgresFact]
+    public Task With_verified_scores_on_only_verified_scores_are_listed() =>
+        WithSchemaAsync(async connection =>
+        {
+            var settings = VerifiedScoresTests.Verifying;
+            foreach (var (key, value) in RunningService.Admin)
+                settings[key] = value;
+            await using var service = await StartAsync(connection, settings);
+            await TableScenarios.OnlyVerifiedScoresAreListedAndModerationTakesThemOut(service);
+        });
+
+    [PostgresFact]
     public Task Two_instances_on_one_database_share_the_table() =>
         WithSchemaAsync(async connection =>
         {

@@ -21,6 +21,16 @@ public sealed class SqliteServiceTests
     }
 
     [Fact]
+    public async Task With_verified_scores_on_only_verified_scores_are_listed()
+    {
+        var settings = VerifiedScoresTests.Verifying;
+        foreach (var (key, value) in RunningService.Admin)
+            settings[key] = value;
+        await using var service = await RunningService.StartAsync(settings);
+        await TableScenarios.OnlyVerifiedScoresAreListedAndModerationTakesThemOut(service);
+    }
+
+    [Fact]
     public async Task The_table_answer_is_bounded_in_lines()
     {
         await using var service = await RunningService.StartAsync(new Dictionary<string, string?> { ["Leaderboard:MaxTableLines"] = "5" });

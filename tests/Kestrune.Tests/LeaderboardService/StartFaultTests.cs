@@ -19,6 +19,7 @@ public sealed class StartFaultTests
     [InlineData("Leaderboard__PostgresConnection", "Host=127.0.0.1;Port=five;Password=kept-secret", 2, "Leaderboard:PostgresConnection is not a connection string")]
     [InlineData("Leaderboard__PrivateCode", "kept-secret", 2, "Leaderboard:PrivateCode must be 44")]
     [InlineData("Leaderboard__MaxTableLines", "many", 2, "Leaderboard:MaxTableLines")]
+    [InlineData("Leaderboard__Verification__TimeLimitSeconds", "0", 2, "Leaderboard:Verification:TimeLimitSeconds must be from 1 to 3600")]
     public void A_start_that_cannot_work_says_why_in_one_line_and_exits_with_the_code_for_it(string setting, string value, int exitCode, string named)
     {
         using var busy = new TcpListener(IPAddress.Loopback, 0);
@@ -45,6 +46,23 @@ public sealed class StartFaultTests
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void Verified_scores_without_a_game_to_play_runs_back_stop_the_start_in_one_line()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kestrune-lb-" + Guid.NewGuid().ToString("N"));
+        var environment = new Dictionary<string, string>
+        {
+            ["Leaderboard__DataFolder"] = folder,
+            ["Leaderboard__Verification__Enabled"] = "true",
+            ["Leaderboard__Verification__GameFolder"] = folder,
+        };
+
+        var (code, output, error) = ServiceProcess.Run(environment, ["--urls", "http://127.0.0.1:0"]);
+
+        AssertOneLine(code, output, error, 7, "no game build in " + folder);
+        Assert.Contains("Leaderboard:Verification:GameFolder", string.Join("\n", error), StringComparison.Ordinal);
     }
 
     [PostgresTheory]

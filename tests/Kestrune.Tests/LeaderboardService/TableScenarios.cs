@@ -1,3 +1,7 @@
+using Kestrune.Leaderboard;
+using Kestrune.Leaderboard.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Kestrune.Tests.LeaderboardService;
 
 /// <summary>What every storage must do, run against SQLite always and against PostgreSQL where one is set up.</summary>
@@ -29,5 +33,33 @@ public static class TableScenarios
         var lines = (await service.TableAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(bound, lines.Length);
         Assert.Equal($"p{bound + 2}|{bound + 2}", lines[0]);
+    }
+
+    /// <summary>With verified scores on (and moderation): the table lists the verified scores alone, and a removal or a block takes them out.</summary>
+    public static async Task OnlyVerifiedScoresAreListedAndModerationTakesThemOut(RunningService service)
+    {
+        var store = service.Services.GetRequiredService<IScoreStore>();
+        var table = service.Services.GetRequiredService<TableCache>();
+        async Task Verify(string name, int score, bool changes)
+        {
+            // As the queue's worker marks a run that played back true.
+            Assert.Equal(changes, await store.VerifiedAsync(name, score, CancellationToken.None));
+            if (changes)
+                table.Added(score);
+        }
+        await service.AddAsync("alpha", "500");
+        await service.AddAsync("beta", "30");
+        await Verify("beta", 30, changes: true);
+        await Verify("gamma", 40, changes: true);
+        await Verify("beta", 20, changes: false);
+        await Verify("delta", 40, changes: true);
+        Assert.Equal("gamma|40\ndelta|40\nbeta|30\n", await service.TableAsync());
+        Assert.Equal(30, await store.VerifiedScoreAsync("beta", CancellationToken.None));
+
+        Assert.Equal(200, (await service.AdminAsync("POST", "remove", "beta")).Status);
+        Assert.Null(await store.VerifiedScoreAsync("beta", CancellationToken.None));
+        Assert.Equal(200, (await service.AdminAsync("POST", "block", "gamma")).Status);
+        await Verify("gamma", 50, changes: false);
+        Assert.Equal("delta|40\n", await service.TableAsync());
     }
 }
