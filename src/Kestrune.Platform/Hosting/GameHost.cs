@@ -130,6 +130,8 @@ public sealed class GameHost : IDisposable
             Display = replay?.Display?.StandIn() ?? backend.Display ?? new MemoryDisplayOptions(),
         };
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
+        if (BestRun is not null)
+            BestRun.Live = this;
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
@@ -237,26 +239,37 @@ public sealed class GameHost : IDisposable
     /// <summary>Ends the run at the next frame boundary, as a window close would; safe from any thread.</summary>
     public void RequestQuit() => _quitFromOutside = true;
 
-    public void Frame(float frameLength) => Engine.Frame(frameLength);
+    /// <summary>
+    /// How long a best run played aside may take after one frame, on top of it: a few milliseconds, so a frame
+    /// stays within a 60 Hz screen's with its drawing, and a minute's run is played within a second of menus.
+    /// </summary>
+    public static readonly TimeSpan AsideSlice = TimeSpan.FromMilliseconds(3);
+
+    /// <summary>One frame, then a slice of the best run played aside, if one plays.</summary>
+    public void Frame(float frameLength)
+    {
+        Engine.Frame(frameLength);
+        BestRun?.AdvanceAside(AsideSlice);
+    }
 
     /// <summary>Runs frames of the fixed headless length until the run is finished.</summary>
     public void RunHeadless()
     {
         while (!Finished)
-            Engine.Frame(FrameLengthFor(Options.HeadlessFrameLength));
+            Frame(FrameLengthFor(Options.HeadlessFrameLength));
     }
 
     public void Step(int frames)
     {
         for (var i = 0; i < frames; i++)
-            Engine.Frame(FrameLengthFor(Options.HeadlessFrameLength));
+            Frame(FrameLengthFor(Options.HeadlessFrameLength));
     }
 
     public void StepSeconds(double seconds)
     {
         var end = Engine.Time.GameTime + seconds - 1e-9;
         while (Engine.Time.GameTime < end)
-            Engine.Frame(Options.HeadlessFrameLength);
+            Frame(Options.HeadlessFrameLength);
     }
 
     /// <summary>
@@ -297,6 +310,7 @@ public sealed class GameHost : IDisposable
         // A run that never started has no snapshot to give: an empty one would pass for a result.
         if (_started)
             Shutdown();
+        BestRun?.StopAside();
         // The ad service's thread goes first, so no notice reaches an engine that is shutting down.
         _houseAds?.Dispose();
         Engine.Dispose();

@@ -16,6 +16,47 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
 
     public bool Watchable => recorder.BestScore >= 0;
 
+    /// <summary>The kept best run's score, -1 while there is none this game can play; a new best always scores higher.</summary>
+    public int Score => recorder.BestScore;
+
+    /// <summary>The game this shelf belongs to, which plays the best run aside.</summary>
+    internal GameHost? Live { get; set; }
+
+    /// <summary>The best run being played aside, if one is; the host gives it a slice after each of its frames.</summary>
+    public AsideReplay? Aside { get; private set; }
+
+    /// <summary>
+    /// Starts playing the kept best run headless beside this game, a slice after each of its frames, calling
+    /// <paramref name="eachFrame"/> after every recorded frame (with whether the run had begun by then). One at
+    /// a time: an earlier one still playing is stopped. Null when there is no best run to play.
+    /// </summary>
+    public AsideReplay? PlayAside(Action<Engine, bool> eachFrame)
+    {
+        if (!Watchable || Live is null)
+            return null;
+        StopAside();
+        // A run that just ended may still be on its way to the disk.
+        recorder.WaitForWrites();
+        return Aside = AsideReplay.Start(Live, FilePath, eachFrame);
+    }
+
+    /// <summary>Stops the best run played aside, if one plays.</summary>
+    public void StopAside()
+    {
+        Aside?.Dispose();
+        Aside = null;
+    }
+
+    /// <summary>One slice of the best run played aside, between two frames; a file that turned out unplayable is refused as the menu's is.</summary>
+    internal void AdvanceAside(TimeSpan budget)
+    {
+        if (Aside is not { Done: false } aside)
+            return;
+        aside.Advance(budget);
+        if (aside.Problem is { } problem)
+            Refused(problem);
+    }
+
     public string Notice => Watchable ? "" : recorder.BestRunProblem;
 
     /// <summary>The menu's button: the window starts the replay after this frame, when there is one to watch.</summary>

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Kestrune.Platform;
+
+namespace Kestrune.Tests.Run;
+
+/// <summary>The best run's gun racing the player's as a ghost: played aside from its recording, drawn and nothing else.</summary>
+public sealed class GhostTests
+{
+    private const string GhostRow = "Menu Canvas/Settings/Screen/Panel/Ghost";
+
+    /// <summary>The gun's two bodies as drawn after each frame it could move in, from its first in the course to the run's end.</summary>
+    private sealed record Flight(List<(Vector2 Right, float Angle, Vector2 Left)> Frames, int Score);
+
+    /// <summary>Plays a first run with the bot's shots into the player's folder, noting where its gun was drawn.</summary>
+    private static Flight FirstRun(string folder, ulong seed)
+    {
+        var shooter = new ShooterInput();
+        var watcher = new FlightWatcher(shooter);
+        using var game = new TestGame(seed: seed, dataDir: folder, input: watcher);
+        var recorder = game.Engine.Recorder!;
+        game.ShowGun(0);
+        watcher.Watching = true;
+        game.StartRun();
+        shooter.Active = true;
+        while (recorder.RunsEnded == 0)
+        {
+            Assert.True(game.Now < 200, "the first run did not end");
+            game.Step();
+        }
+        // The frame the run ended in is heard of at the start of the next.
+        game.Step();
+        game.Host.Shutdown();
+        return new Flight(watcher.Frames, recorder.BestScore);
+    }
+
+    /// <summary>Notes where the gun was drawn in the frame before, as each frame begins (nothing changes in between).</summary>
+    private sealed class FlightWatcher(ShooterInput shooter) : IInputSource
+    {
+        public bool Watching { get; set; }
+        public List<(Vector2 Right, float Angle, Vector2 Left)> Frames { get; } = [];
+        private bool _ended;
+
+        public void Poll(InputFrame frame, Engine engine)
+        {
+            if (Watching && !_ended && Coroutines.gun is { ActiveInHierarchy: true } && Gun.gunRight is { } right && Gun.gunLeft is { } left)
+            {
+                if (right.Simulated)
+                {
+                    var (at, angle) = engine.Scene.DrawnPose(right.Transform);
+                    Frames.Add((at, angle, engine.Scene.DrawnPose(left.Transform).Position));
+                }
+                _ended = engine.Recorder!.RunsEnded > 0;
+            }
+            shooter.Poll(frame, engine);
+        }
+    }
+
+    private static IEnumerable<WorldPicture> Shown(TestGame game) => game.Scene.Pictures.Where(picture => picture.Visible);
+
+    /// <summary>The menu has had its first frames, and the best run played aside to its end (it is played a slice a frame).</summary>
+    private static void PlayedAside(TestGame game)
+    {
+        game.ShowGun(0);
+        var aside = game.Host.BestRun!.Aside;
+        Assert.NotNull(aside);
+        aside.Finish();
+        Assert.Null(aside.Problem);
+        game.Step();
+    }
+
+    [Fact]
+    public void A_second_run_with_the_same_gun_shows_the_first_runs_gun_frame_by_frame_then_marks_where_it_ended()
+    {
+        using var player = new TempFolder();
+        var first = FirstRun(player.Path, seed: 13);
+        Assert.True(first.Frames.Count > 300, $"the first run is too short to race: {first.Frames.Count} frames, score {first.Score}");
+
+        // Another seed and no shots: the player's gun goes its own way, the ghost goes the first run's.
+        using var game = new TestGame(seed: 12, dataDir: player.Path);
+        PlayedAside(game);
+        game.Input.Click(TestGame.PlayButton, game.Now);
+        var raced = 0;
+        while (Coroutines.gun is not { ActiveInHierarchy: true } || Gun.gunRight is not { Simulated: true })
+            game.Step();
+        while (raced < first.Frames.Count)
+        {
+            var drawn = Shown(game).ToList();
+            Assert.Equal(2, drawn.Count);
+            var (right, angle, left) = first.Frames[raced];
+            Assert.Equal(right, drawn[0].Position);
+            Assert.Equal(angle, drawn[0].Rotation);
+            Assert.Equal(left, drawn[1].Position);
+            // Translucent, and under the player's gun.
+            Assert.True(drawn[0].Color.A < 0.5f);
+            Assert.True(drawn[0].SortingOrder < Gun.gunRight!.GetComponent<SpriteRenderer>()!.SortingOrder);
+            raced++;
+            // Held up, the player's gun would die before the first run's; the ghost does not care.
+            Gun.gunRight.Transform.Position = new Vector3(0f, game.Find("Main Camera").Transform.Position.Y, 0f);
+            game.Step();
+        }
+        var mark = Assert.Single(Shown(game));
+        Assert.Equal(first.Frames[^1].Right.Y, mark.Position.Y);
+        Assert.Equal("Sprites/UI/GhostMark", mark.Sprite!.Path);
+    }
+
+    public static TheoryData<string, bool> Switches => new()
+    {
+        // A save from before the ghost has no key for it: the ghost shows.
+        { "a save without the key", true },
+        { "switched off in the settings", false },
+        { "switched off and on again", true },
+        { "another gun", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void The_ghost_shows_in_a_run_with_the_best_runs_gun_while_its_switch_is_on(string how, bool shown)
+    {
+        using var player = new TempFolder();
+        FirstRun(player.Path, seed: 7);
+        using var game = new TestGame(seed: 3, dataDir: player.Path, start: false);
+        Assert.False(game.Engine.Store.HasKey(Keys.Ghost.Name));
+        if (how == "another gun")
+            game.Engine.Store.Set(Keys.GunBought(1), 1);
+        game.Host.Start();
+        game.ShowGun(0);
+        if (how.StartsWith("switched", StringComparison.Ordinal))
+        {
+            game.Input.Click("Menu Canvas/Main Menu/Buttons/Settings", game.Now);
+            game.Step(2);
+            Assert.Equal("BEST RUN GHOST: ON", Menus.SettingsTests.Row(game, GhostRow));
+            var presses = how.EndsWith("again", StringComparison.Ordinal) ? 2 : 1;
+            for (var i = 0; i < presses; i++)
+            {
+                game.Input.Click(GhostRow, game.Now);
+                game.Step(2);
+            }
+            Assert.Equal(shown ? "BEST RUN GHOST: ON" : "BEST RUN GHOST: OFF", Menus.SettingsTests.Row(game, GhostRow));
+            Assert.Equal(shown ? 0 : 1, game.Engine.Store.Get(Keys.Ghost));
+            game.Input.Click("Menu Canvas/Settings/Screen/Panel/Back", game.Now);
+            game.StepSeconds(1);
+        }
+        if (game.Host.BestRun!.Aside is { } aside)
+            aside.Finish();
+        game.StartRun(how == "another gun" ? 1 : 0);
+        game.StepSeconds(1);
+        Assert.Equal(shown ? 2 : 0, Shown(game).Count());
+    }
+}
