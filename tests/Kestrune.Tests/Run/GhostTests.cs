@@ -146,4 +146,62 @@ public sealed class GhostTests
         game.StepSeconds(1);
         Assert.Equal(shown ? 2 : 0, Shown(game).Count());
     }
+
+    /// <summary>Keeps the ghost switched off from behind the game's back, leaving the save as it is.</summary>
+    private sealed class NoGhost(IInputSource inner) : IInputSource
+    {
+        public void Poll(InputFrame frame, Engine engine)
+        {
+            SettingsMenu.ghost = 0;
+            inner.Poll(frame, engine);
+        }
+    }
+
+    /// <summary>
+    /// The same session twice from the same save and best run, once racing the ghost and once without it: the
+    /// same end, the same save, the same recording; and the recording with the ghost plays back to that end too.
+    /// </summary>
+    [Fact]
+    public void A_run_with_the_ghost_ends_records_and_replays_as_the_same_run_without_it()
+    {
+        using var withGhost = new TempFolder();
+        using var without = new TempFolder();
+        FirstRun(withGhost.Path, seed: 7);
+        foreach (var file in Directory.GetFiles(withGhost.Path))
+            File.Copy(file, System.IO.Path.Combine(without.Path, System.IO.Path.GetFileName(file)));
+
+        (string Snapshot, byte[] Replay, int GhostFrames) Session(string folder, bool ghost)
+        {
+            var shooter = new ShooterInput();
+            using var game = new TestGame(seed: 5, dataDir: folder, input: ghost ? shooter : new NoGhost(shooter));
+            var recorder = game.Engine.Recorder!;
+            game.ShowGun(0);
+            // Half played when the run starts, the rest a slice a frame during it.
+            game.Host.BestRun!.Aside?.Advance(TimeSpan.FromMilliseconds(1));
+            game.StartRun();
+            shooter.Active = true;
+            var ghostFrames = 0;
+            while (recorder.RunsEnded == 0)
+            {
+                Assert.True(game.Now < 200, "the run did not end");
+                game.Step();
+                ghostFrames += Shown(game).Any() ? 1 : 0;
+            }
+            var snapshot = ReplayTests.Snapshot(game.Engine);
+            game.Host.Shutdown();
+            return (snapshot, File.ReadAllBytes(recorder.LastRunPath), ghostFrames);
+        }
+
+        var raced = Session(withGhost.Path, ghost: true);
+        var alone = Session(without.Path, ghost: false);
+        Assert.True(raced.GhostFrames > 60, $"the ghost showed in {raced.GhostFrames} frames");
+        Assert.Equal(0, alone.GhostFrames);
+        Assert.Equal(alone.Snapshot, raced.Snapshot);
+        Assert.Equal(alone.Replay, raced.Replay);
+        Assert.Equal(ReplayTests.Listing(without.Path), ReplayTests.Listing(withGhost.Path));
+        using var copies = new TempFolder();
+        var replay = copies.File("raced.replay");
+        File.WriteAllBytes(replay, raced.Replay);
+        Assert.Equal(raced.Snapshot, ReplayTests.PlayBack(replay));
+    }
 }
