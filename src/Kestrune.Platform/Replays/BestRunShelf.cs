@@ -32,7 +32,8 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
     /// </summary>
     public AsideReplay? PlayAside(Action<Engine, bool> eachFrame)
     {
-        if (!Watchable || Live is null)
+        // A program whose class-wide starting values were not put on record cannot start a second one fresh.
+        if (!Watchable || Live is null || !ProgramState.Recorded(Live.Assemblies))
             return null;
         StopAside();
         // A run that just ended may still be on its way to the disk.
