@@ -12,7 +12,7 @@ using Kestrune.Platform;
 internal static class GhostFigures
 {
     private const float FrameLength = 1f / 60f;
-    private const int Turns = 6;
+    private const int Turns = 10;
     private const int FramesATurn = 1500;
 
     public static void Measure(string content, string work, StringBuilder report)
@@ -43,8 +43,8 @@ internal static class GhostFigures
     }
 
     /// <summary>
-    /// A returning player's launch: the menu at 60 frames a second, play pressed after <c>menuSeconds</c>, until
-    /// the gun's first frame in the course. Each frame's ghost slice is timed on its own.
+    /// A returning player's launch: the menu at 60 frames a second, play pressed as soon as it has settled, until
+    /// the gun's first frame in the course; the frames with their slices timed, and the slices on their own.
     /// </summary>
     private static void RunStart(string content, string folder, StringBuilder report, string label)
     {
@@ -57,9 +57,9 @@ internal static class GhostFigures
         var readyAt = -1;
         var aside = default(AsideReplay);
         var firstSlice = -1;
+        // Each frame with its slice of the best run, as the window's loop runs them.
         void PacedFrame()
         {
-            var spent = aside?.Spent ?? TimeSpan.Zero;
             var timer = Stopwatch.StartNew();
             host.Frame(FrameLength);
             var took = timer.Elapsed;
@@ -75,7 +75,6 @@ internal static class GhostFigures
             var due = TimeSpan.FromSeconds(frames / 60.0);
             if (pace.Elapsed < due)
                 Thread.Sleep(due - pace.Elapsed);
-            _ = spent;
         }
         // The menu settles (1.2 s), then play at once, as a player who knows the game presses it.
         for (var i = 0; i < 72; i++)
@@ -123,6 +122,9 @@ internal static class GhostFigures
                 var engine = host.Engine;
                 var measured = 0;
                 var ticks = 0L;
+                // The second game's garbage is collected first, in both turns: the figure is the frames' own.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
                 while (measured < FramesATurn && host.Engine.Recorder!.RunsEnded == 0)
                 {
                     var start = Stopwatch.GetTimestamp();
@@ -136,10 +138,16 @@ internal static class GhostFigures
             }
         }
         // The first turn of each compiles code: the figures are the later turns'.
-        var with = times[true].Skip(1).Average();
-        var alone = times[false].Skip(1).Average();
+        var with = Median(times[true].Skip(1));
+        var alone = Median(times[false].Skip(1));
         report.AppendLine(CultureInfo.InvariantCulture,
-            $"ghost frame cost, game scene mid-run ({Turns} turns each, up to {FramesATurn} frames, the ghost drawn in {shown} frames): with the ghost {with:F2} µs a frame, without {alone:F2} µs, {100 * (with - alone) / alone:+0.0;-0.0}%");
+            $"ghost frame cost, game scene mid-run ({Turns} turns each, up to {FramesATurn} frames, the ghost drawn in {shown} frames): median of the turns' means with the ghost {with:F2} µs a frame, without {alone:F2} µs, {100 * (with - alone) / alone:+0.0;-0.0}% (turns with: {string.Join(", ", times[true].Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))}; without: {string.Join(", ", times[false].Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))})");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static GameHost Host(string content, string folder, BotKeys keys)

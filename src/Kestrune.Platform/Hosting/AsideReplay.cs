@@ -11,14 +11,17 @@ namespace Kestrune.Platform;
 /// <remarks>
 /// Class-wide fields are the program's, so the two games take turns, as a best run watched from the menu does:
 /// each slice puts the second game's values in, plays, and gives the live game its own back, the very objects
-/// it had. The file is read, checked and its content read again on a thread of their own; the second game has
-/// no folder, sound, web or ads, so it writes nothing and nothing of it reaches the player.
+/// it had. The file is read and checked on a thread of its own. The second game plays with the live game's
+/// content, which templates are only copied from: reading it all again, as watching the best run does, took
+/// as long as the whole run's frames and made enough garbage for collections of 20 ms in the live game's
+/// frames. A recording made with other content than the live game read is refused, as the menu refuses it.
+/// The second game has no folder, sound, web or ads, so it writes nothing and nothing of it reaches the player.
 /// </remarks>
 public sealed class AsideReplay : IDisposable
 {
     private readonly GameHost _live;
     private readonly Action<Engine, bool> _eachFrame;
-    private readonly Task<(Replay Replay, ContentPreload Content)> _reading;
+    private readonly Task<Replay> _reading;
     private GameHost? _host;
     private ProgramState.Saved? _parked;
 
@@ -26,16 +29,9 @@ public sealed class AsideReplay : IDisposable
     {
         _live = live;
         _eachFrame = eachFrame;
-        var root = live.Options.ContentDir;
-        var assemblies = live.Assemblies.ToArray();
-        _reading = Task.Run(() =>
-        {
-            // The files as they are now, since the second game reads them again.
-            var replay = ReplayPlayer.Load(file, ContentVersion.Now(root));
-            var content = ContentPreload.Start(root, assemblies);
-            content.Wait();
-            return (replay, content);
-        });
+        // The content as the live game read it at its start.
+        var version = ContentVersion.Of(live.Engine.Content.Root);
+        _reading = Task.Run(() => ReplayPlayer.Load(file, version));
     }
 
     /// <summary>Starts reading the recording; nothing is played until <see cref="Advance"/>.</summary>
@@ -57,8 +53,9 @@ public sealed class AsideReplay : IDisposable
     public TimeSpan LongestSlice { get; private set; }
 
     /// <summary>
-    /// Plays recorded frames for about <paramref name="budget"/> (at least one, once the recording is read), on
-    /// the live game's thread, between two of its frames. Does nothing while the file is still being read.
+    /// Plays recorded frames for about <paramref name="budget"/> (at least one), on the live game's thread, between
+    /// two of its frames. Does nothing while the file is still being read; the first slice after it makes the
+    /// second game and its first scene, and plays no frame.
     /// </summary>
     public void Advance(TimeSpan budget)
     {
@@ -69,14 +66,17 @@ public sealed class AsideReplay : IDisposable
         try
         {
             if (_host is null)
+            {
+                // Making the second game and its first scene is a slice of its own, the longest there is.
                 Begin();
+                if (_host is not null)
+                    _parked = ProgramState.Capture(_live.Assemblies);
+            }
             else
             {
                 ProgramState.Restore(_parked!);
                 _host.Engine.MakeCurrent();
-            }
-            if (_host is { } host)
-            {
+                var host = _host;
                 var player = host.Player!;
                 do
                 {
@@ -111,10 +111,10 @@ public sealed class AsideReplay : IDisposable
 
     private void Begin()
     {
-        (Replay Replay, ContentPreload Content) read;
+        Replay replay;
         try
         {
-            read = _reading.Result;
+            replay = _reading.Result;
         }
         catch (AggregateException error) when (error.InnerException is ReplayException problem)
         {
@@ -126,17 +126,17 @@ public sealed class AsideReplay : IDisposable
             Headless = true, ContentDir = _live.Options.ContentDir, EchoLog = false,
             HeadlessFrameLength = _live.Options.HeadlessFrameLength,
         };
-        // Silent, and with the sounds the live game made already, rather than making them all again.
-        var backend = new HostBackend { Content = read.Content, SoundsOf = _live.Engine.Content, Display = new MemoryDisplayOptions(_live.Engine.Display.HasWindow) };
+        // Silent, with no window of its own to change.
+        var backend = new HostBackend { SharedContent = _live.Engine.Content, Display = new MemoryDisplayOptions(_live.Engine.Display.HasWindow) };
         try
         {
-            _host = GameHost.CreateReplay(read.Replay, options, _live.Assemblies, backend, _live.Clock);
+            _host = GameHost.CreateReplay(replay, options, _live.Assemblies, backend, _live.Clock);
             _host.Engine.TextMeasure = _live.Engine.TextMeasure;
             _host.Start();
         }
         catch (ContentException error)
         {
-            // The files changed on the disk since the game started: the live game keeps the ones it read.
+            // The build settings beside the content changed on the disk since the game started.
             End();
             GiveUp(new ReplayException($"a content file is wrong now: {error.Message}", ReplayProblem.OtherContent));
         }

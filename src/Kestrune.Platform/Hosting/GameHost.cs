@@ -15,6 +15,12 @@ public sealed class HostBackend
 
     /// <summary>A store of the same content whose sounds the host's own store uses (a replay watched from the menu).</summary>
     internal ContentStore? SoundsOf { get; init; }
+
+    /// <summary>
+    /// The live game's own store, read and checked already, for a second host that only plays a recording made
+    /// with that content (the best run played aside): templates are copied, never changed, so both can use it.
+    /// </summary>
+    internal ContentStore? SharedContent { get; init; }
 }
 
 /// <summary>
@@ -33,6 +39,7 @@ public sealed class GameHost : IDisposable
     private readonly HttpWebClient? _http;
     private readonly HouseAdService? _houseAds;
     private readonly ContentPreload? _preloaded;
+    private readonly bool _sharedContent;
     private volatile bool _quitFromOutside;
     private bool _started;
     private bool _shutDown;
@@ -41,8 +48,9 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         Assemblies = assemblies;
-        var content = backend.Content?.Take(options.ContentDir, assemblies);
-        if (content is not null)
+        var content = backend.SharedContent ?? backend.Content?.Take(options.ContentDir, assemblies);
+        _sharedContent = backend.SharedContent is not null;
+        if (content is not null && !_sharedContent)
             _preloaded = backend.Content;
         content ??= new ContentStore(options.ContentDir, assemblies);
         if (backend.SoundsOf is { } sounds)
@@ -207,7 +215,7 @@ public sealed class GameHost : IDisposable
             CheckSceneName(named);
         if (_preloaded is not null)
             _preloaded.ThrowIfBroken();
-        else
+        else if (!_sharedContent)
             Engine.Content.LoadEverything();
         ContentTime = clock.Elapsed;
         var asked = Player is { } player ? (player.Replay.Scene.Length > 0 ? player.Replay.Scene : null) : Options.Scene;
