@@ -175,6 +175,8 @@ internal static unsafe class DrawBench
         // The best run's ghost: its two pictures beside the player's gun, drawn and hidden in turns of a block each.
         var ghostShown = new Series(frames);
         var ghostHidden = new Series(frames);
+        var ghostShownCpu = new Series(frames);
+        var ghostHiddenCpu = new Series(frames);
         if (ghost)
         {
             var pictures = GhostPictures(host.Engine);
@@ -185,7 +187,11 @@ internal static unsafe class DrawBench
                     foreach (var picture in pictures)
                         picture.Visible = shown;
                     for (var i = 0; i < Block; i++)
+                    {
+                        var cpu = ThreadCpu();
                         EngineFrame(shown ? ghostShown : ghostHidden, null);
+                        (shown ? ghostShownCpu : ghostHiddenCpu).Add(ThreadCpu() - cpu);
+                    }
                 }
             }
             foreach (var picture in pictures)
@@ -244,9 +250,11 @@ internal static unsafe class DrawBench
         report.AppendLine(CultureInfo.InvariantCulture, $"engine draw allocates {allocated / (double)frames:F1} bytes per frame");
         if (ghost)
         {
-            report.AppendLine(ghostShown.Row("engine, with the ghost's pictures"));
-            report.AppendLine(ghostHidden.Row("engine, without them"));
-            report.AppendLine(CultureInfo.InvariantCulture, $"the ghost's share of a drawn frame (mean): {100 * (ghostShown.Mean - ghostHidden.Mean) / ghostHidden.Mean:+0.00;-0.00}%, median {100 * (ghostShown.Median - ghostHidden.Median) / ghostHidden.Median:+0.00;-0.00}%");
+            report.AppendLine(ghostShown.Row("engine, ghost drawn"));
+            report.AppendLine(ghostHidden.Row("engine, ghost hidden"));
+            report.AppendLine(ghostShownCpu.Row("  main thread CPU, drawn"));
+            report.AppendLine(ghostHiddenCpu.Row("  main thread CPU, hidden"));
+            report.AppendLine(CultureInfo.InvariantCulture, $"the ghost's share of a drawn frame (mean): {100 * (ghostShown.Mean - ghostHidden.Mean) / ghostHidden.Mean:+0.00;-0.00}%, median {100 * (ghostShown.Median - ghostHidden.Median) / ghostHidden.Median:+0.00;-0.00}%; of the drawing thread's CPU (mean): {100 * (ghostShownCpu.Mean - ghostHiddenCpu.Mean) / ghostHiddenCpu.Mean:+0.00;-0.00}%");
         }
         report.AppendLine("the game's loop, scene moving, plain loop taking turns with it again:");
         report.AppendLine(updateDraw.Row("engine, update+draw"));
