@@ -104,7 +104,8 @@ public sealed class AsideReplay : IDisposable
     /// <summary>Plays the rest at once (tools, tests and benchmarks that want it all before going on).</summary>
     public void Finish()
     {
-        _reading.Wait();
+        // A file that cannot be played is given up in the slice after: its error is not this call's.
+        ((IAsyncResult)_reading).AsyncWaitHandle.WaitOne();
         while (!Done)
             Advance(TimeSpan.MaxValue);
     }

@@ -22,7 +22,7 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
     /// <summary>The game this shelf belongs to, which plays the best run aside.</summary>
     internal GameHost? Live { get; set; }
 
-    /// <summary>The best run being played aside, if one is; the host gives it a slice after each of its frames.</summary>
+    /// <summary>The best run being played aside, until the frame it is done in; the host gives it a slice after each of its frames.</summary>
     public AsideReplay? Aside { get; private set; }
 
     /// <summary>
@@ -51,11 +51,16 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
     /// <summary>One slice of the best run played aside, between two frames; a file that turned out unplayable is refused as the menu's is.</summary>
     internal void AdvanceAside(TimeSpan budget)
     {
-        if (Aside is not { Done: false } aside)
+        if (Aside is not { } aside)
             return;
         aside.Advance(budget);
-        if (aside.Problem is { } problem)
-            Refused(problem);
+        if (aside.Done)
+        {
+            // Done with it, whoever played its last slice; a file that could not be played is refused once.
+            Aside = null;
+            if (aside.Problem is { } problem)
+                Refused(problem);
+        }
     }
 
     public string Notice => Watchable ? "" : recorder.BestRunProblem;

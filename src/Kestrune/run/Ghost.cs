@@ -76,19 +76,23 @@ public sealed class Ghost : Behaviour
     {
         if (!shelf.Watchable)
         {
+            // None kept, or it was erased (RESTORE) or refused since.
+            if (shelf.Aside is not null)
+                shelf.StopAside();
             best = null;
             return;
         }
         if (best?.BestScore != shelf.Score)
         {
             var track = best = new GhostTrack(shelf.Score);
-            if (shelf.PlayAside(track.Take) is null)
+            track.Playing = shelf.PlayAside(track.Take);
+            if (track.Playing is null)
                 best = null;
         }
-        if (best is { Complete: false } && shelf.Aside is { Done: true } aside)
+        if (best is { Complete: false, Playing.Done: true } played)
         {
-            best.Complete = true;
-            if (aside.Problem is not null)
+            played.Complete = played.Playing.Problem is null;
+            if (!played.Complete)
                 best = null;
         }
     }

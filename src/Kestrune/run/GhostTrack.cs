@@ -36,6 +36,9 @@ public sealed class GhostTrack(int bestScore)
     /// <summary>The recording has played to the frame its run ended in.</summary>
     public bool Complete { get; set; }
 
+    /// <summary>The best run's recording being played for these frames.</summary>
+    public AsideReplay? Playing { get; set; }
+
     /// <summary>Run time at the end of the last frame taken.</summary>
     public double Length => Count == 0 ? 0 : _times[Count - 1];
 

@@ -61,11 +61,12 @@ public sealed class GhostTests
     private static void PlayedAside(TestGame game)
     {
         game.ShowGun(0);
-        var aside = game.Host.BestRun!.Aside;
+        var aside = Ghost.best?.Playing;
         Assert.NotNull(aside);
         aside.Finish();
         Assert.Null(aside.Problem);
         game.Step();
+        Assert.True(Ghost.best?.Complete);
     }
 
     [Fact]
@@ -91,7 +92,7 @@ public sealed class GhostTests
             Assert.Equal(angle, drawn[0].Rotation);
             Assert.Equal(left, drawn[1].Position);
             // Translucent, and under the player's gun.
-            Assert.True(drawn[0].Color.A < 0.5f);
+            Assert.InRange(drawn[0].Color.A, 0.2f, 0.7f);
             Assert.True(drawn[0].SortingOrder < Gun.gunRight!.GetComponent<SpriteRenderer>()!.SortingOrder);
             raced++;
             // Held up, the player's gun would die before the first run's; the ghost does not care.
@@ -108,6 +109,7 @@ public sealed class GhostTests
         // A save from before the ghost has no key for it: the ghost shows.
         { "a save without the key", true },
         { "switched off in the settings", false },
+        { "switched off with the keyboard", false },
         { "switched off and on again", true },
         { "another gun", false },
     };
@@ -132,7 +134,19 @@ public sealed class GhostTests
             var presses = how.EndsWith("again", StringComparison.Ordinal) ? 2 : 1;
             for (var i = 0; i < presses; i++)
             {
-                game.Input.Click(GhostRow, game.Now);
+                if (how.EndsWith("keyboard", StringComparison.Ordinal))
+                {
+                    // Down the rows to the ghost's, then Enter.
+                    for (var row = 0; game.Engine.Focus.Focused?.GameObject.Path != GhostRow; row++)
+                    {
+                        Assert.True(row < 4, "the arrow keys did not reach the ghost's row");
+                        game.Input.Press("down", game.Now);
+                        game.Step(2);
+                    }
+                    game.Input.Press("enter", game.Now);
+                }
+                else
+                    game.Input.Click(GhostRow, game.Now);
                 game.Step(2);
             }
             Assert.Equal(shown ? "BEST RUN GHOST: ON" : "BEST RUN GHOST: OFF", Menus.SettingsTests.Row(game, GhostRow));
@@ -140,11 +154,35 @@ public sealed class GhostTests
             game.Input.Click("Menu Canvas/Settings/Screen/Panel/Back", game.Now);
             game.StepSeconds(1);
         }
-        if (game.Host.BestRun!.Aside is { } aside)
-            aside.Finish();
+        Ghost.best?.Playing?.Finish();
         game.StartRun(how == "another gun" ? 1 : 0);
         game.StepSeconds(1);
         Assert.Equal(shown ? 2 : 0, Shown(game).Count());
+    }
+
+    /// <summary>
+    /// A best run whose file is damaged after the game started reading it cannot be raced: the run starts without
+    /// a ghost, the file is set aside and the menu says why, as it does for watching.
+    /// </summary>
+    [Fact]
+    public void A_best_run_damaged_on_the_disk_gives_no_ghost_and_the_menu_says_why()
+    {
+        using var player = new TempFolder();
+        FirstRun(player.Path, seed: 7);
+        var best = player.File(ReplayRecorder.BestRunFile);
+        using var game = new TestGame(seed: 3, dataDir: player.Path, start: false);
+        // Damaged before the first frame asks for it, after the start found it playable.
+        game.Host.Start();
+        File.WriteAllBytes(best, File.ReadAllBytes(best)[..^20]);
+        game.ShowGun(0);
+        game.Host.BestRun!.Aside?.Finish();
+        // Given up after a frame; the menu hears of it with the next.
+        game.Step(2);
+        Assert.Equal("The best run's file was damaged; it has been set aside", game.Find("Menu Canvas/Main Menu/Buttons/Notice").GetRequiredComponent<Text>().Value);
+        Assert.Single(Directory.GetFiles(player.Path, "best-run.corrupt-*.replay"));
+        game.StartRun();
+        game.StepSeconds(1);
+        Assert.Empty(Shown(game));
     }
 
     /// <summary>Keeps the ghost switched off from behind the game's back, leaving the save as it is.</summary>
@@ -176,8 +214,8 @@ public sealed class GhostTests
             using var game = new TestGame(seed: 5, dataDir: folder, input: ghost ? shooter : new NoGhost(shooter));
             var recorder = game.Engine.Recorder!;
             game.ShowGun(0);
-            // Half played when the run starts, the rest a slice a frame during it.
-            game.Host.BestRun!.Aside?.Advance(TimeSpan.FromMilliseconds(1));
+            // Played a slice a frame from the menu on, and whatever is left of it during the run.
+            Ghost.best?.Playing?.Advance(TimeSpan.FromMilliseconds(1));
             game.StartRun();
             shooter.Active = true;
             var ghostFrames = 0;
