@@ -35,6 +35,7 @@ public sealed class Ghost : Behaviour
     private bool racing;
     private double clock;
     private int movedFrames;
+    private int shownFrame = -1;
 
     protected override void OnEnable()
     {
@@ -106,6 +107,7 @@ public sealed class Ghost : Behaviour
             runGun = gun;
             clock = 0;
             movedFrames = 0;
+            shownFrame = -1;
             racing = gun is not null && !ChallengeMenu.challengeMode;
             if (racing && Gun.gunRight?.GetComponent<SpriteRenderer>() is { } looks)
                 (right.Sprite, right.Size, left.Sprite, left.Size) = (looks.Sprite, looks.DrawSize, looks.Sprite, looks.DrawSize);
@@ -142,7 +144,7 @@ public sealed class Ghost : Behaviour
             endMark.Visible = mark is not null;
             return;
         }
-        var frame = track.FrameAt(clock);
+        var frame = shownFrame = track.FrameAt(clock, shownFrame);
         // Until the recording has played this far, the frame for now is not known yet.
         if (frame < 0 || (!track.Complete && track.Length + 1e-5 < clock))
         {

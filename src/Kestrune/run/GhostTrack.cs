@@ -81,25 +81,17 @@ public sealed class GhostTrack(int bestScore)
 
     /// <summary>
     /// The last frame taken that ended at or before <paramref name="runTime"/> (a hair later counts, for frame
-    /// lengths added up in another order); -1 before the first.
+    /// lengths added up in another order); -1 before the first. <paramref name="from"/> is the answer for an
+    /// earlier time: the run's clock only goes forward, so the search goes on from there, a frame or two a frame.
     /// </summary>
-    public int FrameAt(double runTime)
+    public int FrameAt(double runTime, int from = -1)
     {
-        var times = _times.AsSpan(0, Count);
         var target = (float)(runTime + 1e-5);
-        var (low, high) = (0, times.Length - 1);
-        var found = -1;
-        while (low <= high)
-        {
-            var middle = (low + high) >> 1;
-            if (times[middle] <= target)
-            {
-                found = middle;
-                low = middle + 1;
-            }
-            else
-                high = middle - 1;
-        }
-        return found;
+        var frame = Math.Clamp(from, -1, Count - 1);
+        if (frame >= 0 && _times[frame] > target)
+            frame = -1;
+        while (frame + 1 < Count && _times[frame + 1] <= target)
+            frame++;
+        return frame;
     }
 }
