@@ -43,6 +43,9 @@ public sealed class AsideReplay : IDisposable
     /// <summary>Why it could not be played; null while it plays and once it played to its end.</summary>
     public ReplayException? Problem { get; private set; }
 
+    /// <summary>Playing it went wrong in the second game (the log says how); the live game goes on without it.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>Frames played so far.</summary>
     public int Played { get; private set; }
 
@@ -78,13 +81,24 @@ public sealed class AsideReplay : IDisposable
                 _host.Engine.MakeCurrent();
                 var host = _host;
                 var player = host.Player!;
-                do
+                try
                 {
-                    host.Frame(host.FrameLengthFor(0f));
-                    Played++;
-                    _eachFrame(host.Engine, player.Played > player.Replay.RunStartFrame);
+                    do
+                    {
+                        host.Frame(host.FrameLengthFor(0f));
+                        Played++;
+                        _eachFrame(host.Engine, player.Played > player.Replay.RunStartFrame);
+                    }
+                    while (!host.Finished && clock.Elapsed < budget);
                 }
-                while (!host.Finished && clock.Elapsed < budget);
+                catch (Exception error) when (error is InvalidOperationException or ArgumentException or NullReferenceException or IndexOutOfRangeException or HandlerException)
+                {
+                    // What is played aside is for looks: it may go, the player's game may not.
+                    _live.Log.Line($"The best run played aside stopped: {error.GetType().Name}: {error.Message}");
+                    Failed = true;
+                    End();
+                    return;
+                }
                 if (host.Finished)
                     End();
                 else

@@ -92,7 +92,7 @@ public sealed class Ghost : Behaviour
         }
         if (best is { Complete: false, Playing.Done: true } played)
         {
-            played.Complete = played.Playing.Problem is null;
+            played.Complete = played.Playing is { Problem: null, Failed: false };
             if (!played.Complete)
                 best = null;
         }
@@ -114,21 +114,22 @@ public sealed class Ghost : Behaviour
             (right.Color, right.SortingOrder, left.Color, left.SortingOrder) = (color, sortingOrder, color, sortingOrder);
             (endMark.Sprite, endMark.Color, endMark.SortingOrder) = (mark, markColor, sortingOrder);
         }
-        // The best run's gun, and a run that started where this one does (a challenge run starts lower).
-        if (!racing || best is not { Gun: >= 0 } track || track.Gun != MainMenu.gunNumber || track.Challenge)
+        if (!racing)
         {
             Hide();
             return;
         }
         // The run's clock runs while the player's gun can move, as the recording's did while the best run's could:
-        // the first such frame ends at 0, each later one adds its length.
+        // the first such frame ends at 0, each later one adds its length. It runs before the recording has
+        // reached its run too, so a ghost that shows late shows in step.
         if (Gun.gunRight?.Simulated == true)
         {
             if (movedFrames > 0)
                 clock += Engine.Time.FrameLength;
             movedFrames++;
         }
-        if (movedFrames == 0)
+        // The best run's gun, and a run that started where this one does (a challenge run starts lower).
+        if (movedFrames == 0 || best is not { Gun: >= 0 } track || track.Gun != MainMenu.gunNumber || track.Challenge)
             Hide();
         else
             Show(track);
