@@ -247,17 +247,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Ends the run at the next frame boundary, as a window close would; safe from any thread.</summary>
     public void RequestQuit() => _quitFromOutside = true;
 
-    /// <summary>
-    /// How long a best run played aside may take after one frame, on top of it: a few milliseconds, so a frame
-    /// stays within a 60 Hz screen's with its drawing, and a minute's run is played within a second of menus.
-    /// </summary>
-    public static readonly TimeSpan AsideSlice = TimeSpan.FromMilliseconds(3);
-
     /// <summary>One frame, then a slice of the best run played aside, if one plays.</summary>
     public void Frame(float frameLength)
     {
         Engine.Frame(frameLength);
-        BestRun?.AdvanceAside(AsideSlice);
+        BestRun?.AdvanceAside(Options.AsideSlice);
     }
 
     /// <summary>Runs frames of the fixed headless length until the run is finished.</summary>

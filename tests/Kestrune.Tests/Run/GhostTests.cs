@@ -69,24 +69,46 @@ public sealed class GhostTests
         Assert.True(Ghost.best?.Complete);
     }
 
-    [Fact]
-    public void A_second_run_with_the_same_gun_shows_the_first_runs_gun_frame_by_frame_then_marks_where_it_ended()
+    /// <remarks>
+    /// Late, the recording played a frame at a time and so not yet at its run when the gun moves, the ghost
+    /// shows from the frame the rest of it is played in, in step with the run from there.
+    /// </remarks>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_run_with_the_same_gun_shows_the_first_runs_gun_frame_by_frame_then_marks_where_it_ended(bool readyBeforePlay)
     {
         using var player = new TempFolder();
         var first = FirstRun(player.Path, seed: 13);
         Assert.True(first.Frames.Count > 300, $"the first run is too short to race: {first.Frames.Count} frames, score {first.Score}");
 
         // Another seed and no shots: the player's gun goes its own way, the ghost goes the first run's.
-        using var game = new TestGame(seed: 12, dataDir: player.Path);
-        PlayedAside(game);
+        using var game = new TestGame(seed: 12, dataDir: player.Path, configure: options => options.AsideSlice = readyBeforePlay ? options.AsideSlice : TimeSpan.Zero);
+        if (readyBeforePlay)
+            PlayedAside(game);
+        else
+            game.ShowGun(0);
         game.Input.Click(TestGame.PlayButton, game.Now);
         var raced = 0;
         while (Coroutines.gun is not { ActiveInHierarchy: true } || Gun.gunRight is not { Simulated: true })
             game.Step();
+        var late = 0;
         while (raced < first.Frames.Count)
         {
+            if (!readyBeforePlay && raced == 40)
+                Ghost.best!.Playing!.Finish();
             var drawn = Shown(game).ToList();
-            Assert.Equal(2, drawn.Count);
+            if (!readyBeforePlay && drawn.Count == 0 && late == raced)
+                late++;
+            else
+                Assert.Equal(2, drawn.Count);
+            if (drawn.Count == 0)
+            {
+                raced++;
+                Gun.gunRight!.Transform.Position = new Vector3(0f, game.Find("Main Camera").Transform.Position.Y, 0f);
+                game.Step();
+                continue;
+            }
             var (right, angle, left) = first.Frames[raced];
             Assert.Equal(right, drawn[0].Position);
             Assert.Equal(angle, drawn[0].Rotation);
@@ -99,6 +121,7 @@ public sealed class GhostTests
             Gun.gunRight.Transform.Position = new Vector3(0f, game.Find("Main Camera").Transform.Position.Y, 0f);
             game.Step();
         }
+        Assert.Equal(readyBeforePlay ? 0 : 41, late);
         var mark = Assert.Single(Shown(game));
         Assert.Equal(first.Frames[^1].Right.Y, mark.Position.Y);
         Assert.Equal("Sprites/UI/GhostMark", mark.Sprite!.Path);
