@@ -25,17 +25,25 @@ public sealed class AsideReplay : IDisposable
     private GameHost? _host;
     private ProgramState.Saved? _parked;
 
-    private AsideReplay(GameHost live, string file, Action<Engine, bool> eachFrame)
+    private AsideReplay(GameHost live, string file, Action<Engine, bool> eachFrame, Action? beforeReading)
     {
         _live = live;
         _eachFrame = eachFrame;
         // The content as the live game read it at its start.
         var version = ContentVersion.Of(live.Engine.Content.Root);
-        _reading = Task.Run(() => ReplayPlayer.Load(file, version));
+        _reading = Task.Run(() =>
+        {
+            beforeReading?.Invoke();
+            return ReplayPlayer.Load(file, version);
+        });
     }
 
-    /// <summary>Starts reading the recording; nothing is played until <see cref="Advance"/>.</summary>
-    public static AsideReplay Start(GameHost live, string file, Action<Engine, bool> eachFrame) => new(live, file, eachFrame);
+    /// <summary>
+    /// Starts reading the recording, on a thread of its own after <paramref name="beforeReading"/> (waiting for
+    /// the file to be written, say); nothing is played until <see cref="Advance"/>.
+    /// </summary>
+    public static AsideReplay Start(GameHost live, string file, Action<Engine, bool> eachFrame, Action? beforeReading = null) =>
+        new(live, file, eachFrame, beforeReading);
 
     /// <summary>Played to its end, or given up (<see cref="Problem"/> says why).</summary>
     public bool Done { get; private set; }

@@ -36,9 +36,8 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
         if (!Watchable || Live is null || !ProgramState.Recorded(Live.Assemblies))
             return null;
         StopAside();
-        // A run that just ended may still be on its way to the disk.
-        recorder.WaitForWrites();
-        return Aside = AsideReplay.Start(Live, FilePath, eachFrame);
+        // A run that just ended may still be on its way to the disk: waited for on the reading thread, not here.
+        return Aside = AsideReplay.Start(Live, FilePath, eachFrame, recorder.WaitForWrites);
     }
 
     /// <summary>Stops the best run played aside, if one plays.</summary>

@@ -127,6 +127,44 @@ public sealed class GhostTests
         Assert.Equal("Sprites/UI/GhostMark", mark.Sprite!.Path);
     }
 
+    /// <summary>A run that sets the best score in this session is the ghost of the next, played from the session's own recording.</summary>
+    [Fact]
+    public void A_best_run_of_this_session_races_its_next_run()
+    {
+        var shooter = new ShooterInput();
+        var watcher = new FlightWatcher(shooter);
+        using var game = new TestGame(seed: 13, input: watcher);
+        var recorder = game.Engine.Recorder!;
+        game.ShowGun(0);
+        Assert.Null(Ghost.best);
+        watcher.Watching = true;
+        game.StartRun();
+        shooter.Active = true;
+        game.StepUntil(() => recorder.RunsEnded == 1, 200, "the first run to end");
+        game.Step();
+        shooter.Active = false;
+        // The menu after a run takes presses once it has shown for a moment.
+        game.Step(40);
+        game.Input.Click("Menus/Dead Menu/Panel/Continue", game.Now + 0.1);
+        game.StepUntil(() => game.Scene.Find("Menu Canvas/Main Menu") is { ActiveInHierarchy: true }, 3, "the main menu after continuing");
+        Assert.Equal(recorder.BestScore, Ghost.best?.BestScore);
+        Ghost.best!.Playing!.Finish();
+        game.ShowGun(0);
+
+        // The last run's gun, destroyed with its scene, is no sign of the next one.
+        Coroutines.gun = null;
+        game.Input.Click(TestGame.PlayButton, game.Now);
+        game.StepUntil(() => Coroutines.gun is { ActiveInHierarchy: true } && Gun.gunRight is { Simulated: true }, 2, "the gun to move");
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var drawn = Shown(game).ToList();
+            Assert.Equal(2, drawn.Count);
+            Assert.Equal(watcher.Frames[frame].Right, drawn[0].Position);
+            Assert.Equal(watcher.Frames[frame].Angle, drawn[0].Rotation);
+            game.Step();
+        }
+    }
+
     public static TheoryData<string, bool> Switches => new()
     {
         // A save from before the ghost has no key for it: the ghost shows.
