@@ -59,9 +59,10 @@ screens=(
   "interstitial|Interstitial ad (the AdTest scene)|regular|ads|2.5|--scene;AdTest;--press;i@1.5"
   "rewarded-video|Rewarded video ad (the AdTest scene)|regular|ads|2.5|--scene;AdTest;--press;r@1.5"
   "replay|A replay of the best run|replay||2.2|"
+  "ghost|A second run with the best run's ghost|ghost||2.8|play;--hold;space@1.7-1.75;--hold;space@2.3-2.35"
 )
 
-# The best run to play back: a short run with a few shots, recorded headless.
+# The best run to play back, and to race as a ghost: a short run with a few shots, recorded headless.
 record_replay() {
   local data="$work/replay-source"
   mkdir -p "$data"
@@ -81,6 +82,11 @@ shoot() {
     newcomer) printf '%s' "$newcomer" >"$data/prefs.json" ;;
     regular | replay) printf '%s' "$regular" >"$data/prefs.json" ;;
     tenth) printf '%s' "$tenth" >"$data/prefs.json" ;;
+    # The recorded run is this player's best, and its ghost races another run with the same gun and course.
+    ghost)
+      printf '%s' "$regular" >"$data/prefs.json"
+      cp "$work/replay-source/best-run.replay" "$data/"
+      ;;
   esac
   local -a args=() env=("${no_ads[@]}")
   [ "$how" = ads ] && env=("${ads_now[@]}")

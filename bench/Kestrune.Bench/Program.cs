@@ -14,6 +14,15 @@ const int MeasuredFrames = 6000;
 var repository = FindRepository();
 var work = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Environment.ProcessId);
 CopyFolder(Path.Combine(repository, "content"), Path.Combine(work, "content"));
+if (args.Contains("--ghost"))
+{
+    // The best run's ghost on its own: what it adds to a run's start and to a frame.
+    var ghostReport = new StringBuilder();
+    GhostFigures.Measure(Path.Combine(work, "content"), work, ghostReport);
+    Console.Write(ghostReport);
+    Directory.Delete(work, recursive: true);
+    return;
+}
 File.WriteAllText(Path.Combine(work, "content", "Scenes", "DemoScaled.json"), ScaledScene(TriggerAreas, Objects));
 
 var options = new HostOptions { Headless = true, EchoLog = false, Scene = "DemoScaled", Seed = 1, DataDir = Path.Combine(work, "data"), ContentDir = Path.Combine(work, "content") };
@@ -164,6 +173,7 @@ using (var gameHost = GameHost.Create(gameOptions, GameAssembly.Assembly, freshP
         return angle <= 12f || angle >= 348f;
     }, report);
 }
+GhostFigures.Measure(Path.Combine(work, "content"), work, report);
 Console.Write(report);
 
 host.Dispose();

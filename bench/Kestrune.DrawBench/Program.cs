@@ -43,6 +43,7 @@ internal static unsafe class DrawBench
         var frames = 2000;
         string? shots = null;
         var game = false;
+        var ghost = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -56,11 +57,14 @@ internal static unsafe class DrawBench
                 case "--game":
                     game = true;
                     break;
+                case "--ghost":
+                    ghost = game = true;
+                    break;
                 case "--screenshots" when i + 1 < args.Length:
                     shots = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Kestrune.DrawBench [--game] [--frames N] [--warmup N] [--screenshots DIR]");
+                    Console.Error.WriteLine("usage: Kestrune.DrawBench [--game] [--ghost] [--frames N] [--warmup N] [--screenshots DIR]");
                     return 2;
             }
         }
@@ -168,6 +172,32 @@ internal static unsafe class DrawBench
             Screenshot.Write(plain.Target, Path.Combine(shots, "plain.png"));
         }
 
+        // The best run's ghost: its two pictures beside the player's gun, drawn and hidden in turns of a block each.
+        var ghostShown = new Series(frames);
+        var ghostHidden = new Series(frames);
+        var ghostShownCpu = new Series(frames);
+        var ghostHiddenCpu = new Series(frames);
+        if (ghost)
+        {
+            var pictures = GhostPictures(host.Engine);
+            for (var block = 0; block < frames / Block; block++)
+            {
+                foreach (var shown in new[] { block % 2 == 0, block % 2 != 0 })
+                {
+                    foreach (var picture in pictures)
+                        picture.Visible = shown;
+                    for (var i = 0; i < Block; i++)
+                    {
+                        var cpu = ThreadCpu();
+                        EngineFrame(shown ? ghostShown : ghostHidden, null);
+                        (shown ? ghostShownCpu : ghostHiddenCpu).Add(ThreadCpu() - cpu);
+                    }
+                }
+            }
+            foreach (var picture in pictures)
+                host.Engine.Scene.Pictures.Remove(picture);
+        }
+
         // The game's own loop from here on: the scene moves (the camera rises, the crate falls), nothing is held.
         // The plain loop takes turns with it again, as the machine may have changed pace since.
         var update = new Series(frames);
@@ -218,6 +248,14 @@ internal static unsafe class DrawBench
         report.AppendLine(CultureInfo.InvariantCulture, $"CPU ratio engine/plain, the drawing thread's own CPU time for the whole frame (mean): {cpuRatio:F2}; target <= 1.2: {(cpuRatio <= 1.2 ? "met" : "NOT met")}");
         report.AppendLine(CultureInfo.InvariantCulture, $"ratio of the picture alone, blit and swap taken off both (mean): {(engineDraw.Mean - presentOnly.Mean) / (plainDraw.Mean - presentOnly.Mean):F2}");
         report.AppendLine(CultureInfo.InvariantCulture, $"engine draw allocates {allocated / (double)frames:F1} bytes per frame");
+        if (ghost)
+        {
+            report.AppendLine(ghostShown.Row("engine, ghost drawn"));
+            report.AppendLine(ghostHidden.Row("engine, ghost hidden"));
+            report.AppendLine(ghostShownCpu.Row("  main thread CPU, drawn"));
+            report.AppendLine(ghostHiddenCpu.Row("  main thread CPU, hidden"));
+            report.AppendLine(CultureInfo.InvariantCulture, $"the ghost's share of a drawn frame (mean): {100 * (ghostShown.Mean - ghostHidden.Mean) / ghostHidden.Mean:+0.00;-0.00}%, median {100 * (ghostShown.Median - ghostHidden.Median) / ghostHidden.Median:+0.00;-0.00}%; of the drawing thread's CPU (mean): {100 * (ghostShownCpu.Mean - ghostHiddenCpu.Mean) / ghostHiddenCpu.Mean:+0.00;-0.00}%");
+        }
         report.AppendLine("the game's loop, scene moving, plain loop taking turns with it again:");
         report.AppendLine(updateDraw.Row("engine, update+draw"));
         report.AppendLine(update.Row("  of which update"));
@@ -263,6 +301,22 @@ internal static unsafe class DrawBench
         // The projectile leaves the muzzle over the next frames.
         for (var i = 0; i < 4; i++)
             host.Frame(FrameLength);
+    }
+
+    /// <summary>The ghost's two pictures as it draws them: the run's gun, its tint and order, a little beside the player's.</summary>
+    private static WorldPicture[] GhostPictures(Engine engine)
+    {
+        var design = engine.Scene.FindAll<Ghost>().Single();
+        var looks = Gun.gunRight!.GetComponent<SpriteRenderer>()!;
+        var pictures = new[] { Gun.gunRight, Gun.gunLeft! }.Select(body => new WorldPicture
+        {
+            Sprite = looks.Sprite, Size = looks.DrawSize, Color = design.color, SortingOrder = design.sortingOrder,
+            Position = new System.Numerics.Vector2(body.Transform.Position.X + 0.8f, body.Transform.Position.Y - 0.4f),
+            Rotation = body.Transform.Rotation + 30f,
+        }).ToArray();
+        foreach (var picture in pictures)
+            engine.Scene.Pictures.Add(picture);
+        return pictures;
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]

@@ -40,7 +40,8 @@ try
 {
     if (!options.Headless)
         return WindowRunner.Run(options, signals);
-    using var host = GameHost.Create(options, GameAssembly.Assembly);
+    // The class-wide fields' starting values go on record first, for the best run played aside to start from.
+    using var host = GameHost.Create(options, GameAssembly.Assembly, freshProgram: true);
     signals.Attach(host.RequestQuit);
     host.Start();
     host.RunHeadless();

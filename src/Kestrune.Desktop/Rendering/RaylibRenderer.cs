@@ -239,6 +239,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var roots = engine.Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
             Collect(roots[i], Matrix3x2.Identity);
+        var pictures = engine.Scene.Pictures;
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            if (pictures[i] is { Visible: true, Sprite: not null } picture)
+                Add(new WorldItem(picture.SortingOrder, _itemCount, null, null, Matrix3x2.CreateRotation(Angles.ToRadians(picture.Rotation)) * Matrix3x2.CreateTranslation(picture.Position), picture));
+        }
         var order = _order.AsSpan(0, _itemCount);
         order.Sort();
 
@@ -256,6 +262,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 var size = renderer.DrawSize;
                 var stretch = Matrix3x2.CreateScale(natural.X == 0f ? 1f : size.X / natural.X, natural.Y == 0f ? 1f : size.Y / natural.Y);
                 DrawPicture(engine, sprite, stretch * item.World * view, renderer.Color);
+            }
+            else if (item.Picture is { Sprite: { } pictured } picture)
+            {
+                var natural = pictured.Size;
+                var size = picture.DrawSize;
+                var stretch = Matrix3x2.CreateScale(natural.X == 0f ? 1f : size.X / natural.X, natural.Y == 0f ? 1f : size.Y / natural.Y);
+                DrawPicture(engine, pictured, stretch * item.World * view, picture.Color);
             }
             else if (item.Particles is { } particles)
             {
@@ -635,5 +648,5 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return texture;
     }
 
-    private readonly record struct WorldItem(int Order, int Sequence, SpriteRenderer? Renderer, ParticleSystem? Particles, Matrix3x2 World);
+    private readonly record struct WorldItem(int Order, int Sequence, SpriteRenderer? Renderer, ParticleSystem? Particles, Matrix3x2 World, WorldPicture? Picture = null);
 }

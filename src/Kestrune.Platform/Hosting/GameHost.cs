@@ -15,6 +15,12 @@ public sealed class HostBackend
 
     /// <summary>A store of the same content whose sounds the host's own store uses (a replay watched from the menu).</summary>
     internal ContentStore? SoundsOf { get; init; }
+
+    /// <summary>
+    /// The live game's own store, read and checked already, for a second host that only plays a recording made
+    /// with that content (the best run played aside): templates are copied, never changed, so both can use it.
+    /// </summary>
+    internal ContentStore? SharedContent { get; init; }
 }
 
 /// <summary>
@@ -33,6 +39,7 @@ public sealed class GameHost : IDisposable
     private readonly HttpWebClient? _http;
     private readonly HouseAdService? _houseAds;
     private readonly ContentPreload? _preloaded;
+    private readonly bool _sharedContent;
     private volatile bool _quitFromOutside;
     private bool _started;
     private bool _shutDown;
@@ -41,8 +48,9 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         Assemblies = assemblies;
-        var content = backend.Content?.Take(options.ContentDir, assemblies);
-        if (content is not null)
+        var content = backend.SharedContent ?? backend.Content?.Take(options.ContentDir, assemblies);
+        _sharedContent = backend.SharedContent is not null;
+        if (content is not null && !_sharedContent)
             _preloaded = backend.Content;
         content ??= new ContentStore(options.ContentDir, assemblies);
         if (backend.SoundsOf is { } sounds)
@@ -133,6 +141,8 @@ public sealed class GameHost : IDisposable
         Engine = new Engine(content, services, seed) { Recorder = recorder, BestRun = BestRun };
         if (replay is not null)
             Engine.Audio.HoldLevel((backend.Display?.Volume ?? VolumeLevel.Full) / (float)VolumeLevel.Full);
+        if (BestRun is not null)
+            BestRun.Live = this;
         if (services.Store.FilePath is { } save && !services.Store.Saving)
             Console.Error.WriteLine($"Kestrune: playing without saving: the save {save} cannot be used and is left as it is (the log says why)");
     }
@@ -208,7 +218,7 @@ public sealed class GameHost : IDisposable
             CheckSceneName(named);
         if (_preloaded is not null)
             _preloaded.ThrowIfBroken();
-        else
+        else if (!_sharedContent)
             Engine.Content.LoadEverything();
         ContentTime = clock.Elapsed;
         var asked = Player is { } player ? (player.Replay.Scene.Length > 0 ? player.Replay.Scene : null) : Options.Scene;
@@ -240,26 +250,31 @@ public sealed class GameHost : IDisposable
     /// <summary>Ends the run at the next frame boundary, as a window close would; safe from any thread.</summary>
     public void RequestQuit() => _quitFromOutside = true;
 
-    public void Frame(float frameLength) => Engine.Frame(frameLength);
+    /// <summary>One frame, then a slice of the best run played aside, if one plays.</summary>
+    public void Frame(float frameLength)
+    {
+        Engine.Frame(frameLength);
+        BestRun?.AdvanceAside(Options.AsideSlice);
+    }
 
     /// <summary>Runs frames of the fixed headless length until the run is finished.</summary>
     public void RunHeadless()
     {
         while (!Finished)
-            Engine.Frame(FrameLengthFor(Options.HeadlessFrameLength));
+            Frame(FrameLengthFor(Options.HeadlessFrameLength));
     }
 
     public void Step(int frames)
     {
         for (var i = 0; i < frames; i++)
-            Engine.Frame(FrameLengthFor(Options.HeadlessFrameLength));
+            Frame(FrameLengthFor(Options.HeadlessFrameLength));
     }
 
     public void StepSeconds(double seconds)
     {
         var end = Engine.Time.GameTime + seconds - 1e-9;
         while (Engine.Time.GameTime < end)
-            Engine.Frame(Options.HeadlessFrameLength);
+            Frame(Options.HeadlessFrameLength);
     }
 
     /// <summary>
@@ -300,6 +315,7 @@ public sealed class GameHost : IDisposable
         // A run that never started has no snapshot to give: an empty one would pass for a result.
         if (_started)
             Shutdown();
+        BestRun?.StopAside();
         // The ad service's thread goes first, so no notice reaches an engine that is shutting down.
         _houseAds?.Dispose();
         Engine.Dispose();

@@ -53,6 +53,13 @@ public sealed class HostOptions
     /// <summary>The content folder; by default the one beside the executable.</summary>
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>
+    /// How long a best run played aside may take after one frame, on top of it (at least one recorded frame): a
+    /// few milliseconds, so a frame stays within a 60 Hz screen's with its drawing, and a minute's run is played
+    /// within a second of menus.
+    /// </summary>
+    public TimeSpan AsideSlice { get; set; } = TimeSpan.FromMilliseconds(3);
+
     /// <summary>Game time per frame when running without a window.</summary>
     public float HeadlessFrameLength { get; set; } = 1f / 60f;
 

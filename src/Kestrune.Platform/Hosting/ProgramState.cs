@@ -29,6 +29,13 @@ public static class ProgramState
         }
     }
 
+    /// <summary>Whether the starting values of these assemblies are on record, so a second program can start fresh.</summary>
+    public static bool Recorded(IEnumerable<Assembly> assemblies)
+    {
+        lock (Snapshots)
+            return assemblies.All(Snapshots.ContainsKey);
+    }
+
     /// <summary>The class-wide fields' values now, for <see cref="Restore"/> after another program ran in between.</summary>
     /// <remarks>The values themselves, not copies: the fields are given back the very objects the program's own objects share.</remarks>
     public static Saved Capture(IEnumerable<Assembly> assemblies)

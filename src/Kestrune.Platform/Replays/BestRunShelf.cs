@@ -16,11 +16,54 @@ public sealed class BestRunShelf(ReplayRecorder recorder) : IInputSource
 
     public bool Watchable => recorder.BestScore >= 0;
 
-    /// <summary>The kept best run's score; -1 while there is none this game can play.</summary>
+    /// <summary>The kept best run's score, -1 while there is none this game can play; a new best always scores higher.</summary>
     public int Score => recorder.BestScore;
 
     /// <summary>Whether <see cref="FilePath"/> holds the best run as it stands, written to the end.</summary>
     public bool Written => recorder.BestRunWritten;
+
+    /// <summary>The game this shelf belongs to, which plays the best run aside.</summary>
+    internal GameHost? Live { get; set; }
+
+    /// <summary>The best run being played aside, until the frame it is done in; the host gives it a slice after each of its frames.</summary>
+    public AsideReplay? Aside { get; private set; }
+
+    /// <summary>
+    /// Starts playing the kept best run headless beside this game, a slice after each of its frames, calling
+    /// <paramref name="eachFrame"/> after every recorded frame (with whether the run had begun by then). One at
+    /// a time: an earlier one still playing is stopped. Null when there is no best run to play.
+    /// </summary>
+    public AsideReplay? PlayAside(Action<Engine, bool> eachFrame)
+    {
+        // A program whose class-wide starting values were not put on record cannot start a second one fresh.
+        if (!Watchable || Live is null || !ProgramState.Recorded(Live.Assemblies))
+            return null;
+        StopAside();
+        // A run that just ended may still be on its way to the disk: waited for on the reading thread, not here.
+        return Aside = AsideReplay.Start(Live, FilePath, eachFrame, recorder.WaitForWrites);
+    }
+
+    /// <summary>Stops the best run played aside, if one plays.</summary>
+    public void StopAside()
+    {
+        Aside?.Dispose();
+        Aside = null;
+    }
+
+    /// <summary>One slice of the best run played aside, between two frames; a file that turned out unplayable is refused as the menu's is.</summary>
+    internal void AdvanceAside(TimeSpan budget)
+    {
+        if (Aside is not { } aside)
+            return;
+        aside.Advance(budget);
+        if (aside.Done)
+        {
+            // Done with it, whoever played its last slice; a file that could not be played is refused once.
+            Aside = null;
+            if (aside.Problem is { } problem)
+                Refused(problem);
+        }
+    }
 
     public string Notice => Watchable ? "" : recorder.BestRunProblem;
 

@@ -16,6 +16,7 @@ public sealed partial class Scene
     private readonly BehaviourList _physicsStep = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly List<WorldPicture> _pictures = [];
     private readonly Dictionary<GameObject, TemplatePool> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<TemplatePool.PooledCopy> _released = [];
     private readonly Action<GameObject> _prepareCopy;
@@ -55,6 +56,21 @@ public sealed partial class Scene
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Pictures drawn in the world beside the objects, which are none of them (see <see cref="WorldPicture"/>); emptied with the scene.</summary>
+    public IList<WorldPicture> Pictures => _pictures;
+
+    /// <summary>
+    /// Where the object is drawn now: one moved by physics between its last two steps, as the renderer draws
+    /// it, anything else where its transform is.
+    /// </summary>
+    public (Vector2 Position, float Rotation) DrawnPose(Transform transform)
+    {
+        if (Physics.TryGetInterpolatedPose(transform, out var position, out var rotation))
+            return (position, rotation);
+        var world = transform.Position;
+        return (new Vector2(world.X, world.Y), transform.Rotation);
+    }
 
     /// <summary>The first object, in hierarchy order, with the tag that is active together with all its parents.</summary>
     public GameObject? FindWithTag(string tag)
@@ -204,6 +220,7 @@ public sealed partial class Scene
         _physicsStep.Clear();
         _cameras.Clear();
         _canvases.Clear();
+        _pictures.Clear();
         _releaseAfterStep.Clear();
         _animated.Clear();
         ClearWidgets();

@@ -3,8 +3,9 @@ using Kestrune.Platform;
 namespace Kestrune;
 
 /// <summary>
-/// The sound and vibration switches and the restore that erases all saved progress. Both flags are stored
-/// inverted: "Volume" 1 means muted, "Vibration" 1 means vibration off.
+/// The sound, vibration and ghost switches and the restore that erases all saved progress. The flags are
+/// stored inverted: "Volume" 1 means muted, "Vibration" 1 means vibration off, "Ghost" 1 means no ghost, so a
+/// save that has no "Ghost" yet shows the ghost.
 /// </summary>
 /// <remarks>
 /// The behaviour sits on an object that is active when the scene loads, so the saved choices take effect at
@@ -17,6 +18,8 @@ public sealed class SettingsMenu : Behaviour
     public GameObject? vibrationOff;
     public GameObject? soundsOn;
     public GameObject? soundsOff;
+    public GameObject? ghostOn;
+    public GameObject? ghostOff;
 
     /// <summary>The cover under the sub-menus: laid as the screen opens, lifted as it closes.</summary>
     public Animation? cover;
@@ -39,6 +42,9 @@ public sealed class SettingsMenu : Behaviour
     /// <summary>1: vibration on; 0: off. 0 until a settings menu's first frame reads the saved choice.</summary>
     public static int vibration;
 
+    /// <summary>1: the best run's gun races the player's as a ghost; 0: not. 0 until a settings menu's first frame reads the saved choice.</summary>
+    public static int ghost;
+
     protected override void OnFirstFrame()
     {
         var store = Engine.Store;
@@ -46,6 +52,7 @@ public sealed class SettingsMenu : Behaviour
         // The desktop's level is the window's setting, not the save's: the restore leaves it, and it applies under the switch.
         Engine.Audio.Level = Engine.Display.Volume / (float)VolumeLevel.Full;
         vibration = store.Get(Keys.Vibration) == 1 ? 0 : 1;
+        ghost = store.Get(Keys.Ghost) == 1 ? 0 : 1;
         ShowFaces();
     }
 
@@ -83,6 +90,12 @@ public sealed class SettingsMenu : Behaviour
             vibration = 1;
             Engine.Store.Set(Keys.Vibration, 0);
         }
+    }
+
+    public void Ghosts()
+    {
+        ghost = ghost == 1 ? 0 : 1;
+        Engine.Store.Set(Keys.Ghost, ghost == 1 ? 0 : 1);
     }
 
     /// <summary>
@@ -144,6 +157,8 @@ public sealed class SettingsMenu : Behaviour
         Show(soundsOff, muted);
         Show(vibrationOn, vibration == 1);
         Show(vibrationOff, vibration != 1);
+        Show(ghostOn, ghost == 1);
+        Show(ghostOff, ghost != 1);
     }
 
     private static void Show(GameObject? face, bool shown)

@@ -20,6 +20,9 @@ public static class Keys
     public static readonly IntKey StartMenu = new("StartMenu");
     public static readonly IntKey Volume = new("Volume");
     public static readonly IntKey Vibration = new("Vibration");
+
+    /// <summary>1: the best run's ghost is off; any other value, and a save from before it existed, on.</summary>
+    public static readonly IntKey Ghost = new("Ghost");
     public static readonly FloatKey GiftTimer = new("GiftTimer");
     public static readonly FloatKey LastAdTime = new("lastAdTime");
     public static readonly StringKey Username = new("Username");

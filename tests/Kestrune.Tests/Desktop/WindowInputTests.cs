@@ -360,8 +360,8 @@ public sealed class WindowInputTests
         // Canvas points (origin bottom left): SETTINGS, the volume's minus, CONTROLS, the shot key's row.
         XdotoolSession.Play(data.Path, dump, $"""
             at 779 376; {WindowDestroyedTests.Xdotool} click 1; sleep 0.8
-            at 600 1337; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
-            at 539 717; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
+            at 600 1381; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
+            at 539 637; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
             at 539 1286; {WindowDestroyedTests.Xdotool} click 1; sleep 0.3
             {WindowDestroyedTests.Xdotool} key x; sleep 0.5
             """);
@@ -372,7 +372,7 @@ public sealed class WindowInputTests
         var again = data.File("again.json");
         XdotoolSession.Play(data.Path, again, $"""
             at 779 376; {WindowDestroyedTests.Xdotool} click 1; sleep 0.8
-            at 539 717; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
+            at 539 637; {WindowDestroyedTests.Xdotool} click 1; sleep 0.5
             """);
         using var snapshot = System.Text.Json.JsonDocument.Parse(File.ReadAllText(again));
         string TextOf(string path) => snapshot.RootElement.GetProperty("objects").EnumerateArray()
