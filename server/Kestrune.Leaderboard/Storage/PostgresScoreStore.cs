@@ -53,28 +53,22 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         }
     }
 
-    public async Task<bool> AddAsync(string name, int score, CancellationToken token)
-    {
-        await using var command = _source.CreateCommand("""
-            INSERT INTO scores (name, score, achieved) SELECT $1, $2, $3
-            WHERE NOT EXISTS (SELECT 1 FROM blocked WHERE key = $4)
-            ON CONFLICT (name) DO UPDATE SET score = EXCLUDED.score, achieved = EXCLUDED.achieved
-            WHERE EXCLUDED.score > scores.score
-            """);
-        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
-        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
-        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTime.UtcNow.Ticks });
-        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = BlockedNames.Key(name), NpgsqlDbType = NpgsqlDbType.Text });
-        return await GuardAsync(async () => await command.ExecuteNonQueryAsync(token) > 0);
-    }
+    public Task<bool> AddAsync(string name, int score, CancellationToken token) => KeepHigherAsync(Scores, name, score, token);
 
-    public async Task<bool> VerifiedAsync(string name, int score, CancellationToken token)
+    public Task<bool> VerifiedAsync(string name, int score, CancellationToken token) => KeepHigherAsync(Verified, name, score, token);
+
+    // The two tables a score is kept in; fixed names, never anything a request says.
+    private const string Scores = "scores";
+    private const string Verified = "verified";
+
+    /// <summary>The score into the table unless the name is blocked, replacing a lower one; whether it was written.</summary>
+    private async Task<bool> KeepHigherAsync(string table, string name, int score, CancellationToken token)
     {
-        await using var command = _source.CreateCommand("""
-            INSERT INTO verified (name, score, achieved) SELECT $1, $2, $3
+        await using var command = _source.CreateCommand($"""
+            INSERT INTO {table} (name, score, achieved) SELECT $1, $2, $3
             WHERE NOT EXISTS (SELECT 1 FROM blocked WHERE key = $4)
             ON CONFLICT (name) DO UPDATE SET score = EXCLUDED.score, achieved = EXCLUDED.achieved
-            WHERE EXCLUDED.score > verified.score
+            WHERE EXCLUDED.score > {table}.score
             """);
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score });
