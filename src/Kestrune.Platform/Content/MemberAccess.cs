@@ -16,15 +16,20 @@ internal readonly struct MemberAccess
     {
         _field = field;
         Type = field.FieldType;
+        Name = field.Name;
     }
 
     public MemberAccess(PropertyInfo property)
     {
         _property = PropertyAccessor.Of(property);
         Type = property.PropertyType;
+        Name = property.Name;
     }
 
     public Type Type { get; }
+
+    /// <summary>The member's name in its type, as declared.</summary>
+    public string Name { get; }
 
     public void Set(object target, object? value)
     {

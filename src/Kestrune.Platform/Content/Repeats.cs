@@ -103,33 +103,34 @@ internal static class Repeats
                 throw source.Error($"'{name}' cannot name a variable: letters, digits and _, starting with a letter or _");
             if (outer.ContainsKey(name))
                 throw source.Error($"'{name}' is already a variable of the repeat around this one");
-            var spec = Copy(source, outer, vary, name, 0);
-            variables.Add((name, Values(spec, count)));
+            var given = Copy(source, outer, vary, name, 0);
+            variables.Add((name, Values(given, count)));
         }
         return variables;
     }
 
-    private static Func<int, JsonNode> Values(JsonNode spec, int count)
+    /// <summary>What a variable gives each copy, from how the content wrote it: a list, a cycle, or a start and a step.</summary>
+    private static Func<int, JsonNode> Values(JsonNode given, int count)
     {
-        if (spec.Kind == JsonKind.Array)
+        if (given.Kind == JsonKind.Array)
         {
-            if (spec.Items.Count != count)
-                throw spec.Error($"{spec.Items.Count} values for {count} copies: a list gives one value a copy (a cycle takes them in turn)");
-            return copy => spec.Items[copy];
+            if (given.Items.Count != count)
+                throw given.Error($"{given.Items.Count} values for {count} copies: a list gives one value a copy (a cycle takes them in turn)");
+            return copy => given.Items[copy];
         }
-        if (spec.Kind == JsonKind.Object && spec["cycle"] is { } cycle && spec.Members.Count == 1)
+        if (given.Kind == JsonKind.Object && given["cycle"] is { } cycle && given.Members.Count == 1)
         {
             if (cycle.Kind != JsonKind.Array || cycle.Items.Count == 0)
                 throw cycle.Error($"expected a list of at least one value, found {cycle.Describe()}");
             return copy => cycle.Items[copy % cycle.Items.Count];
         }
-        if (spec.Kind == JsonKind.Object && spec["from"] is { } from && spec.Members.All(m => m.Key is "from" or "step"))
+        if (given.Kind == JsonKind.Object && given["from"] is { } from && given.Members.All(m => m.Key is "from" or "step"))
         {
             var start = Number(from);
-            var step = spec["step"] is { } stepNode ? Number(stepNode) : 1;
+            var step = given["step"] is { } stepNode ? Number(stepNode) : 1;
             return copy => from.NumberAt(start + step * copy, null, null, 0);
         }
-        throw spec.Error($"a variable is a list of one value a copy, {{\"from\": a, \"step\": b}} or {{\"cycle\": [...]}}, found {spec.Describe()}");
+        throw given.Error($"a variable is a list of one value a copy, {{\"from\": a, \"step\": b}} or {{\"cycle\": [...]}}, found {given.Describe()}");
     }
 
     private static double Number(JsonNode node) =>

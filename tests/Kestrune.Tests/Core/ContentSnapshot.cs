@@ -148,52 +148,18 @@ public static class ContentSnapshot
         private Dictionary<string, string> Members(Component component)
         {
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            var members = FieldCopier.DesignMembers(component.GetType());
-            var names = MemberNames(component.GetType());
-            for (var i = 0; i < members.Length; i++)
+            foreach (var member in FieldCopier.DesignMembers(component.GetType()))
             {
                 try
                 {
-                    values[names[i]] = Value(members[i].Get(component), depth: 1);
+                    values[member.Name] = Value(member.Get(component), depth: 1);
                 }
                 catch (Exception error) when (error is not OutOfMemoryException)
                 {
-                    values[names[i]] = "<" + error.GetType().Name + ">";
+                    values[member.Name] = "<" + error.GetType().Name + ">";
                 }
             }
             return values;
-        }
-
-        private static readonly Dictionary<Type, string[]> NamesByType = [];
-
-        private static string[] MemberNames(Type type)
-        {
-            lock (NamesByType)
-            {
-                if (NamesByType.TryGetValue(type, out var known))
-                    return known;
-                // The same walk as FieldCopier.DesignMembers, keeping the names.
-                var names = new List<string>();
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-                for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
-                {
-                    foreach (var field in t.GetFields(flags))
-                    {
-                        if (field.IsInitOnly || field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
-                            continue;
-                        if (field.IsPublic || field.IsDefined(typeof(DesignAttribute)))
-                            names.Add(field.Name);
-                    }
-                    foreach (var property in t.GetProperties(flags))
-                    {
-                        if (property.GetMethod?.IsPublic == true && property.SetMethod?.IsPublic == true && property.GetIndexParameters().Length == 0)
-                            names.Add(property.Name);
-                    }
-                }
-                var result = names.ToArray();
-                NamesByType[type] = result;
-                return result;
-            }
         }
 
         public string Value(object? value, int depth = 0)
