@@ -84,19 +84,7 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         return await GuardAsync(async () => await command.ExecuteScalarAsync(token) is int score ? score : (int?)null);
     }
 
-    public async Task<IReadOnlyList<ScoreRecord>> TopVerifiedAsync(int count, CancellationToken token)
-    {
-        await using var command = _source.CreateCommand("SELECT name, score FROM verified ORDER BY score DESC, achieved, name COLLATE \"C\" LIMIT $1");
-        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
-        return await GuardAsync<IReadOnlyList<ScoreRecord>>(async () =>
-        {
-            var records = new List<ScoreRecord>(Math.Min(count, 1024));
-            await using var rows = await command.ExecuteReaderAsync(token);
-            while (await rows.ReadAsync(token))
-                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
-            return records;
-        });
-    }
+    public Task<IReadOnlyList<ScoreRecord>> TopVerifiedAsync(int count, CancellationToken token) => TopOfAsync(Verified, count, token);
 
     public Task<int?> RemoveAsync(string name, CancellationToken token) =>
         WriteAsync(async (connection, transaction) =>
@@ -144,19 +132,7 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
     {
         // One statement, so the names and the generation come from one snapshot.
         await using var command = _source.CreateCommand("SELECT m.generation, b.key, b.name FROM moderation m LEFT JOIN blocked b ON true ORDER BY b.since");
-        return await GuardAsync(async () =>
-        {
-            var names = new List<BlockedName>();
-            long generation = 0;
-            await using var rows = await command.ExecuteReaderAsync(token);
-            while (await rows.ReadAsync(token))
-            {
-                generation = rows.GetInt64(0);
-                if (!rows.IsDBNull(1))
-                    names.Add(new BlockedName(rows.GetString(1), rows.GetString(2)));
-            }
-            return (generation, (IReadOnlyList<BlockedName>)names);
-        });
+        return await GuardAsync(() => StoreRows.BlockedAsync(command, token));
     }
 
     public async Task<long> CountAsync(CancellationToken token)
@@ -172,19 +148,14 @@ public sealed class PostgresScoreStore(string connectionString) : IScoreStore
         await GuardAsync(async () => await command.ExecuteScalarAsync(token));
     }
 
-    public async Task<IReadOnlyList<ScoreRecord>> TopAsync(int count, CancellationToken token)
+    public Task<IReadOnlyList<ScoreRecord>> TopAsync(int count, CancellationToken token) => TopOfAsync(Scores, count, token);
+
+    private async Task<IReadOnlyList<ScoreRecord>> TopOfAsync(string table, int count, CancellationToken token)
     {
         // COLLATE "C" orders ties by bytes, as SQLite does, whatever the database's locale.
-        await using var command = _source.CreateCommand("SELECT name, score FROM scores ORDER BY score DESC, achieved, name COLLATE \"C\" LIMIT $1");
+        await using var command = _source.CreateCommand($"SELECT name, score FROM {table} ORDER BY score DESC, achieved, name COLLATE \"C\" LIMIT $1");
         command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
-        return await GuardAsync<IReadOnlyList<ScoreRecord>>(async () =>
-        {
-            var records = new List<ScoreRecord>(Math.Min(count, 1024));
-            await using var rows = await command.ExecuteReaderAsync(token);
-            while (await rows.ReadAsync(token))
-                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
-            return records;
-        });
+        return await GuardAsync(() => StoreRows.ScoresAsync(command, count, token));
     }
 
     private static async Task<T> GuardAsync<T>(Func<Task<T>> work)

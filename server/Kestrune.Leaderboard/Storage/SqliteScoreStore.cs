@@ -125,11 +125,7 @@ public sealed class SqliteScoreStore : IScoreStore
             await using var command = reader.Connection.CreateCommand();
             command.CommandText = "SELECT name, score FROM verified ORDER BY score DESC, achieved, name LIMIT $count";
             command.Parameters.AddWithValue("$count", count);
-            var records = new List<ScoreRecord>(Math.Min(count, 1024));
-            await using var rows = await command.ExecuteReaderAsync(token);
-            while (await rows.ReadAsync(token))
-                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
-            return records;
+            return await StoreRows.ScoresAsync(command, count, token);
         }, token);
 
     public Task<int?> RemoveAsync(string name, CancellationToken token) =>
@@ -182,16 +178,7 @@ public sealed class SqliteScoreStore : IScoreStore
             await using var command = reader.Connection.CreateCommand();
             // One statement, so the names and the generation come from one snapshot.
             command.CommandText = "SELECT m.generation, b.key, b.name FROM moderation m LEFT JOIN blocked b ORDER BY b.since";
-            var names = new List<BlockedName>();
-            long generation = 0;
-            await using var rows = await command.ExecuteReaderAsync(token);
-            while (await rows.ReadAsync(token))
-            {
-                generation = rows.GetInt64(0);
-                if (!rows.IsDBNull(1))
-                    names.Add(new BlockedName(rows.GetString(1), rows.GetString(2)));
-            }
-            return (generation, (IReadOnlyList<BlockedName>)names);
+            return await StoreRows.BlockedAsync(command, token);
         }, token);
 
     public Task<long> CountAsync(CancellationToken token) =>
@@ -234,11 +221,7 @@ public sealed class SqliteScoreStore : IScoreStore
         ReadAsync<IReadOnlyList<ScoreRecord>>(async reader =>
         {
             reader.Top.Parameters[0].Value = count;
-            var records = new List<ScoreRecord>(Math.Min(count, 1024));
-            await using var rows = await reader.Top.ExecuteReaderAsync(token);
-            while (await rows.ReadAsync(token))
-                records.Add(new ScoreRecord(rows.GetString(0), rows.GetInt32(1)));
-            return records;
+            return await StoreRows.ScoresAsync(reader.Top, count, token);
         }, token);
 
     /// <summary>
