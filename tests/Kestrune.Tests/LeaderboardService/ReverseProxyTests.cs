@@ -123,17 +123,7 @@ public sealed class ReverseProxyTests
 
         public async ValueTask DisposeAsync()
         {
-            if (!_process.HasExited)
-                _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
-            _process.Dispose();
-            try
-            {
-                Directory.Delete(_prefix, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            await OutsideServer.StopAsync(_process, _prefix);
         }
 
         private static bool Accepts(int port)
