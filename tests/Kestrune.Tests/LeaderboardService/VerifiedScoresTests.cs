@@ -146,7 +146,9 @@ public sealed class VerifiedScoresTests
             "oversized" => new byte[4 * 1024 * 1024 + 1],
             "more frames than the engine plays" => Like(Enumerable.Repeat(idle, Replay.MaxFrames + 1).ToArray()).ToBytes(),
             "four hours of idle frames" => Like(Enumerable.Repeat(idle, Replay.MaxFrames).ToArray()).ToBytes(),
-            "frames an hour long" => Like(Enumerable.Repeat(new ReplayFrame { Length = 3600f }, 100_000).ToArray()).ToBytes(),
+            // Ten thousand hours of play claimed: the engine cuts every frame to its longest, so it plays in a few
+            // hundred milliseconds even in a Debug build on a busy machine, and the refusal is the replay's own.
+            "frames an hour long" => Like(Enumerable.Repeat(new ReplayFrame { Length = 3600f }, 10_000).ToArray()).ToBytes(),
             "a fingerprint that lies" => Like(played.Frames, content: "0123456789abcdef").ToBytes(),
             "another version" => Like(played.Frames, game: "0.1.0").ToBytes(),
             _ => "KSTRPLAY but not really"u8.ToArray(),
