@@ -43,7 +43,8 @@ public static class WindowRunner
         // Without a data folder the game still plays; the host says so, and the placement is simply not kept.
         var dataDir = UserDataFolder.TryResolve(options.DataDir, out _);
         var settingsFile = dataDir is null ? null : Path.Combine(dataDir, WindowSettings.FileName);
-        var settings = automation || settingsFile is null ? new WindowSettings() : WindowSettings.Load(settingsFile);
+        string? settingsLine = null;
+        var settings = automation || settingsFile is null ? new WindowSettings() : LoadSettings(settingsFile, out settingsLine);
         if (options.WindowSize is { } size)
             settings = settings with { Width = size.Width, Height = size.Height };
         // The sound device and the host need no window: they are made on another thread while it opens.
@@ -100,6 +101,8 @@ public static class WindowRunner
             }
             fontLines.ForEach(host.Log.Line);
             host.Log.Line(mouseLine);
+            if (settingsLine is not null)
+                host.Log.Line(settingsLine);
             host.Engine.TextMeasure = painter;
             var icon = new WindowIcon(host.Engine.Content);
             StartupTimes.Mark("icon");
@@ -172,6 +175,29 @@ public static class WindowRunner
             frameLength = automation ? AutomationFrame : (float)clock.Elapsed.TotalSeconds;
             clock.Restart();
         }
+    }
+
+    /// <summary>
+    /// The window settings kept in the data folder. A file that cannot be read as settings is moved aside, as a
+    /// damaged save is, so the defaults written at the end do not replace what the player may want back.
+    /// </summary>
+    /// <param name="line">What the log is to say of a damaged file; null when there was none.</param>
+    private static WindowSettings LoadSettings(string file, out string? line)
+    {
+        var settings = WindowSettings.Load(file, out var damage);
+        line = null;
+        if (damage is null)
+            return settings;
+        try
+        {
+            var aside = DamagedFile.SetAside(file, DateTime.UtcNow);
+            line = $"Window settings file {file} is corrupt ({damage}); moved it to {aside} and started with the default window, volume and keys";
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            line = $"Window settings file {file} is corrupt ({damage}) and could not be moved aside ({error.Message}); started with the default window, volume and keys";
+        }
+        return settings;
     }
 
     /// <summary>The text painter for the font, and the renderer drawing with it (which frees the font with itself).</summary>

@@ -36,15 +36,23 @@ public sealed record WindowSettings
     /// The settings in the file; a missing or unreadable file, or a wrong value in it, gives the defaults, and a
     /// size below the least window is raised to it.
     /// </summary>
-    public static WindowSettings Load(string file)
+    public static WindowSettings Load(string file) => Load(file, out _);
+
+    /// <param name="damage">Why the file is there but cannot be read as settings (not JSON, too large, not a
+    /// file); null when it was read or is not there at all. A wrong value in a file that reads is no damage.</param>
+    public static WindowSettings Load(string file, out string? damage)
     {
+        damage = null;
         try
         {
             // Not File.ReadAllBytes: a pipe in place of the file would hold the start-up until someone writes to it.
             using var document = JsonDocument.Parse(RegularFile.ReadAll(file));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
+            {
+                damage = $"a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object";
                 return new WindowSettings();
+            }
             var width = Int(root, "width");
             var height = Int(root, "height");
             var x = Int(root, "x");
@@ -64,8 +72,13 @@ public sealed record WindowSettings
                 Bindings = ReadBindings(root),
             };
         }
+        catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new WindowSettings();
+        }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
+            damage = error.Message;
             return new WindowSettings();
         }
     }

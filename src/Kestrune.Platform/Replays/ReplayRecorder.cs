@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace Kestrune.Platform;
@@ -241,14 +240,9 @@ public sealed class ReplayRecorder : IDisposable
 
     private void SetAside(string file, string problem)
     {
-        var folder = Path.GetDirectoryName(file) ?? ".";
-        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(file)}.corrupt-{stamp}.replay");
-        for (var counter = 2; File.Exists(aside); counter++)
-            aside = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(file)}.corrupt-{stamp}-{counter}.replay");
         try
         {
-            File.Move(file, aside);
+            var aside = DamagedFile.SetAside(file, _clock.UtcNow);
             _log.Line($"The best run's replay is corrupt ({problem}); moved it to {aside}");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)

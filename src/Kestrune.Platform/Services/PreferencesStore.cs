@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -433,16 +432,9 @@ public sealed class PreferencesStore : IDisposable
     {
         // Through a link, the damaged file is the link's target; set that aside and keep the link.
         var file = _writer!.TargetPath;
-        var folder = Path.GetDirectoryName(file) ?? ".";
-        var name = Path.GetFileNameWithoutExtension(file);
-        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(folder, $"{name}.corrupt-{stamp}.json");
-        for (var counter = 2; File.Exists(aside); counter++)
-            aside = Path.Combine(folder, $"{name}.corrupt-{stamp}-{counter}.json");
-
         try
         {
-            File.Move(file, aside);
+            var aside = DamagedFile.SetAside(file, _clock.UtcNow);
             _log.Line($"Preferences file {FilePath} is corrupt ({problem}); moved it to {aside} and started with defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Desktop;
+using Kestrune.Platform;
 
 namespace Kestrune.Tests.Desktop;
 
@@ -66,6 +67,30 @@ public sealed class PictureGeometryTests
         using var folder = new TempFolder();
         var file = folder.Write(WindowSettings.FileName, json);
         Assert.Equal(new WindowSettings { Width = width, Height = height, X = x, Y = y, Fullscreen = fullscreen }, WindowSettings.Load(file));
+    }
+
+    [Theory]
+    [InlineData("bad byte", true)]
+    [InlineData("[1, 2]", true)]
+    [InlineData("too large", true)]
+    [InlineData("folder", true)]
+    [InlineData("missing", false)]
+    // Wrong values in a file that reads are no damage: they fall back one by one.
+    [InlineData("""{ "width": "wide", "volume": 900 }""", false)]
+    public void A_window_settings_file_that_cannot_be_read_says_why_and_a_missing_or_merely_wrong_one_does_not(string contents, bool damaged)
+    {
+        using var folder = new TempFolder();
+        var file = folder.File(WindowSettings.FileName);
+        switch (contents)
+        {
+            case "bad byte": File.WriteAllBytes(file, [.. "{\"volume\": "u8, 0xff]); break;
+            case "too large": File.WriteAllBytes(file, new byte[RegularFile.DefaultMaxBytes + 1]); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "missing": break;
+            default: File.WriteAllText(file, contents); break;
+        }
+        WindowSettings.Load(file, out var damage);
+        Assert.Equal(damaged, damage is not null);
     }
 
     [Fact]

@@ -350,6 +350,23 @@ public sealed class WindowInputTests
         Assert.True(WindowSettings.Load(data.File(WindowSettings.FileName)).Fullscreen);
     }
 
+    /// <summary>A window.json that cannot be read is kept aside, byte for byte, and the log says where; the game starts with the defaults.</summary>
+    [XdotoolFact]
+    public void A_damaged_window_settings_file_is_moved_aside_and_the_window_opens_with_the_defaults()
+    {
+        using var data = new TempFolder();
+        XdotoolSession.ReturningPlayer(data.Path);
+        byte[] damaged = [.. "{\"volume\": 40, \"width\": "u8, 0xff, 0xfe];
+        File.WriteAllBytes(data.File(WindowSettings.FileName), damaged);
+
+        XdotoolSession.Play(data.Path, data.File("after.json"), "sleep 0.2");
+
+        var aside = Assert.Single(Directory.GetFiles(data.Path, "window.corrupt-*.json"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains($"moved it to {aside}", File.ReadAllText(data.File("kestrune.log")));
+        Assert.Equal(VolumeLevel.Full, WindowSettings.Load(data.File(WindowSettings.FileName)).Volume);
+    }
+
     /// <summary>The level and a binding set with the mouse and a key in the window are in window.json at the quit, and the next start shows them.</summary>
     [XdotoolFact]
     public void A_volume_and_a_shot_key_set_in_the_window_survive_a_restart()
